@@ -1,0 +1,80 @@
+namespace Engine;
+
+public enum LogType { Error, Assert, Warning, Log, Exception }
+
+/// <summary>The engine log: console, a log file in the data folder, and listeners (tests capture lines here).</summary>
+public static class Debug
+{
+    public static event Action<string, string, LogType>? LogMessageReceived;
+
+    private static readonly object Gate = new();
+    private static StreamWriter? _file;
+    public static bool WriteToConsole { get; set; } = true;
+    public static string? LogFilePath { get; private set; }
+
+    public static void Log(object? message) => Write(LogType.Log, Format(message), "");
+    public static void LogWarning(object? message) => Write(LogType.Warning, Format(message), "");
+    public static void LogError(object? message) => Write(LogType.Error, Format(message), "");
+    public static void LogException(Exception exception) =>
+        Write(LogType.Exception, $"{exception.GetType().Name}: {exception.Message}", exception.StackTrace ?? "");
+
+    internal static void OpenFile(string? path)
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            _file = null;
+            LogFilePath = path;
+            if (path == null) return;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"log file {path} cannot be opened: {e.Message}");
+            }
+        }
+    }
+
+    internal static void CloseFile() => OpenFile(null);
+
+    private static string Format(object? message) => message switch
+    {
+        null => "Null",
+        bool b => b ? "True" : "False",
+        IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
+        _ => message.ToString() ?? "",
+    };
+
+    private static void Write(LogType type, string message, string stack)
+    {
+        string prefix = type switch
+        {
+            LogType.Error or LogType.Assert => "error: ",
+            LogType.Exception => "exception: ",
+            LogType.Warning => "warning: ",
+            _ => "",
+        };
+        lock (Gate)
+        {
+            if (WriteToConsole)
+            {
+                var w = type is LogType.Log ? Console.Out : Console.Error;
+                w.WriteLine(prefix + message);
+                if (stack.Length > 0) w.WriteLine(stack);
+            }
+            try
+            {
+                _file?.WriteLine($"{DateTime.UtcNow:O} {prefix}{message}");
+                if (stack.Length > 0) _file?.WriteLine(stack);
+            }
+            catch (IOException)
+            {
+                // A full disk must not take the game down with it.
+            }
+        }
+        LogMessageReceived?.Invoke(message, stack, type);
+    }
+}

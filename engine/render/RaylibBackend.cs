@@ -1,0 +1,245 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
+using RlMaterial = Raylib_cs.Material;
+using RlShader = Raylib_cs.Shader;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Engine;
+
+/// <summary>Draws the scene through Raylib: 3D meshes with the lit shader, then the 2D passes.</summary>
+internal sealed unsafe class RaylibBackend : IDisposable
+{
+    private sealed class GpuMesh
+    {
+        public RlMesh Mesh;
+        public int Version = -1;
+        public int VertexCount;
+        public int IndexCount;
+    }
+
+    private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<RlTexture> _textures = new();
+    private RlShader _lit;
+    private RlMaterial _material;
+    private RlTexture _white;
+    private int _locLightDir, _locLightColor, _locAmbient, _locColor, _locSoft, _locSheen, _locView, _locUnlit, _locUvScale, _locUvOffset;
+
+    /// <summary>The backend of the open window, for 2D passes that upload textures (the UI).</summary>
+    internal static RaylibBackend? Current { get; private set; }
+
+    public RaylibBackend()
+    {
+        Current = this;
+        _lit = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(_lit, "ambient");
+        _locColor = Raylib.GetShaderLocation(_lit, "baseColor");
+        _locSoft = Raylib.GetShaderLocation(_lit, "softness");
+        _locSheen = Raylib.GetShaderLocation(_lit, "sheen");
+        _locView = Raylib.GetShaderLocation(_lit, "viewPos");
+        _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
+        _locUvScale = Raylib.GetShaderLocation(_lit, "uvScale");
+        _locUvOffset = Raylib.GetShaderLocation(_lit, "uvOffset");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _lit;
+        var img = Raylib.GenImageColor(2, 2, RlColor.White);
+        _white = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+    }
+
+    /// <summary>Draws one frame: background, 3D scene, then 2D passes (canvases and overlays) by order.</summary>
+    public void Render()
+    {
+        var cam = Camera.Main;
+        Raylib.ClearBackground(ToRl(cam?.BackgroundColor ?? new Color(0.1f, 0.1f, 0.12f)));
+        if (cam != null) Draw3D(cam);
+        RenderPasses.Draw2D();
+    }
+
+    private void Draw3D(Camera cam)
+    {
+        var pos = cam.Transform.Position;
+        var camera = new Camera3D(pos, pos + cam.Transform.Forward, cam.Transform.Up, cam.FieldOfView, CameraProjection.Perspective);
+        Raylib.BeginMode3D(camera);
+
+        var light = EngineObject.FindObjectsOfType<Light>().FirstOrDefault(l => l.IsActiveAndEnabled);
+        var dir = light != null ? Vector3.Normalize(light.Transform.Forward) : Vector3.Normalize(new Vector3(-0.3f, -1f, -0.4f));
+        var lc = light != null ? light.Color * light.Intensity : Color.White;
+        SetVec3(_locLightDir, dir);
+        SetVec3(_locLightColor, new Vector3(lc.R, lc.G, lc.B));
+        var amb = RenderSettings.AmbientColor;
+        SetVec3(_locAmbient, new Vector3(amb.R, amb.G, amb.B));
+        SetVec3(_locView, pos);
+
+        foreach (var r in EngineObject.FindObjectsOfType<MeshRenderer>())
+        {
+            if (!r.IsActiveAndEnabled) continue;
+            var mesh = r.GetComponent<MeshFilter>()?.Mesh;
+            if (mesh == null || mesh.Vertices.Length == 0 || mesh.Triangles.Length == 0) continue;
+            var gpu = Upload(mesh);
+            var m = r.Material;
+            var c = m.Color;
+            Raylib.SetShaderValue(_lit, _locColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(_lit, _locSoft, m.Softness, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_lit, _locSheen, m.Sheen, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_lit, _locUnlit, m.Shading == ShadingModel.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(_lit, _locUvScale, m.TextureScale, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(_lit, _locUvOffset, m.TextureOffset, ShaderUniformDataType.Vec2);
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.MainTexture != null ? TextureOf(m.MainTexture) : _white;
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
+            Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
+        }
+        Raylib.EndMode3D();
+    }
+
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
+
+    internal RlTexture TextureOf(Texture2D tex)
+    {
+        if (tex.GpuHandle is RlTexture t) return t;
+        RlTexture gpu;
+        if (tex.Pixels != null)
+        {
+            fixed (byte* p = tex.Pixels)
+            {
+                var img = new Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                gpu = Raylib.LoadTextureFromImage(img);
+            }
+        }
+        else gpu = Raylib.LoadTexture(tex.FilePath!);
+        if (tex.Smooth)
+        {
+            Raylib.GenTextureMipmaps(ref gpu);
+            Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
+        }
+        Raylib.SetTextureWrap(gpu, tex.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        tex.GpuHandle = gpu;
+        _textures.Add(gpu);
+        return gpu;
+    }
+
+    private GpuMesh Upload(Mesh mesh)
+    {
+        if (!_meshes.TryGetValue(mesh, out var gpu)) _meshes[mesh] = gpu = new GpuMesh();
+        if (gpu.Version == mesh.Version && gpu.VertexCount == mesh.Vertices.Length && gpu.IndexCount == mesh.Triangles.Length) return gpu;
+
+        bool sameShape = gpu.Version >= 0 && gpu.VertexCount == mesh.Vertices.Length && gpu.IndexCount == mesh.Triangles.Length;
+        if (sameShape)
+        {
+            // Same topology: rewrite the vertex and normal buffers in place.
+            WriteVertices(ref gpu.Mesh, mesh);
+            Raylib.UpdateMeshBuffer(gpu.Mesh, 0, gpu.Mesh.Vertices, mesh.Vertices.Length * 12, 0);
+            Raylib.UpdateMeshBuffer(gpu.Mesh, 2, gpu.Mesh.Normals, mesh.Vertices.Length * 12, 0);
+            gpu.Version = mesh.Version;
+            return gpu;
+        }
+        if (gpu.Version >= 0) Raylib.UnloadMesh(gpu.Mesh);
+
+        var rl = new RlMesh(mesh.Vertices.Length, mesh.Triangles.Length / 3);
+        rl.AllocVertices();
+        rl.AllocNormals();
+        rl.AllocTexCoords();
+        rl.AllocIndices();
+        WriteVertices(ref rl, mesh);
+        var uv = rl.TexCoordsAs<Vector2>();
+        for (int i = 0; i < mesh.Vertices.Length; i++) uv[i] = i < mesh.UV.Length ? mesh.UV[i] : Vector2.Zero;
+        var idx = rl.IndicesAs<ushort>();
+        for (int i = 0; i < mesh.Triangles.Length; i++) idx[i] = (ushort)mesh.Triangles[i];
+        Raylib.UploadMesh(ref rl, mesh.IsDynamic);
+        gpu.Mesh = rl;
+        gpu.Version = mesh.Version;
+        gpu.VertexCount = mesh.Vertices.Length;
+        gpu.IndexCount = mesh.Triangles.Length;
+        return gpu;
+    }
+
+    private static void WriteVertices(ref RlMesh rl, Mesh mesh)
+    {
+        var v = rl.VerticesAs<Vector3>();
+        var n = rl.NormalsAs<Vector3>();
+        for (int i = 0; i < mesh.Vertices.Length; i++)
+        {
+            v[i] = mesh.Vertices[i];
+            n[i] = i < mesh.Normals.Length ? mesh.Normals[i] : Vector3.UnitY;
+        }
+    }
+
+    /// <summary>Reads the frame drawn so far (call before the buffers are swapped) and writes it as PNG.</summary>
+    public static bool SaveScreenshot(string path)
+    {
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            return Raylib.ExportImage(img, full);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    public static RlColor ToRl(Color c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+
+    public void Dispose()
+    {
+        if (Current == this) Current = null;
+        foreach (var gpu in _meshes.Values)
+            if (gpu.Version >= 0) Raylib.UnloadMesh(gpu.Mesh);
+        _meshes.Clear();
+        foreach (var t in _textures) Raylib.UnloadTexture(t);
+        _textures.Clear();
+        Raylib.UnloadTexture(_white);
+        Raylib.UnloadShader(_lit);
+    }
+}
+
+/// <summary>2D passes drawn after the 3D scene, lowest order first (canvases, then overlays).</summary>
+public static class RenderPasses
+{
+    private static readonly List<(int order, int seq, Action draw)> Passes = new();
+    private static int _seq;
+
+    /// <summary>Adds a pass; returns a token that removes it when disposed.</summary>
+    public static IDisposable Add(int order, Action draw)
+    {
+        var entry = (order, _seq++, draw);
+        Passes.Add(entry);
+        Passes.Sort((a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq));
+        return new Removal(() => Passes.Remove(entry));
+    }
+
+    internal static void Draw2D()
+    {
+        foreach (var (_, _, draw) in Passes.ToArray())
+        {
+            try { draw(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    internal static void Reset()
+    {
+        Passes.Clear();
+        _seq = 0;
+    }
+
+    private sealed class Removal(Action remove) : IDisposable
+    {
+        private Action? _remove = remove;
+        public void Dispose()
+        {
+            _remove?.Invoke();
+            _remove = null;
+        }
+    }
+}

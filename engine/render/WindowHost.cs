@@ -1,0 +1,82 @@
+using Raylib_cs;
+
+namespace Engine;
+
+/// <summary>
+/// Opens a Raylib window (portrait by default, resizable) and runs the frame loop at the display rate
+/// on a real clock, feeding mouse and keys to <see cref="Input"/>.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private static readonly (KeyboardKey rl, KeyCode key)[] KeyMap =
+    [
+        (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Enter, KeyCode.Enter),
+        (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.F1, KeyCode.F1), (KeyboardKey.F2, KeyCode.F2),
+        (KeyboardKey.F12, KeyCode.F12), (KeyboardKey.Left, KeyCode.Left), (KeyboardKey.Right, KeyCode.Right),
+        (KeyboardKey.Up, KeyCode.Up), (KeyboardKey.Down, KeyCode.Down), (KeyboardKey.A, KeyCode.A),
+        (KeyboardKey.D, KeyCode.D), (KeyboardKey.R, KeyCode.R), (KeyboardKey.S, KeyCode.S),
+    ];
+
+    private readonly RaylibBackend _backend;
+    private readonly List<KeyCode> _held = new();
+    private bool _disposed;
+
+    public WindowHost(string dataPath, int width = 540, int height = 960, string title = "Velmora3D", bool logToFile = true)
+    {
+        Runtime.Reset(new StopwatchClock(), dataPath, logToFile);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(hz is > 0 and <= 240 ? hz : 60);
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _backend = new RaylibBackend();
+    }
+
+    /// <summary>Runs until the window closes, the game quits or the given seconds of real time have passed; then saves a screenshot when asked.</summary>
+    public void Run(float? seconds = null, string? screenshotPath = null)
+    {
+        var clock = Time.Clock;
+        double start = clock?.Now ?? 0;
+        while (!Raylib.WindowShouldClose() && !Application.IsQuitRequested)
+        {
+            bool last = seconds is { } s && (clock?.Now ?? 0) - start >= s;
+            Frame(last ? screenshotPath : null);
+            if (last) return;
+        }
+        // Closed by the player: one more frame for the picture.
+        if (screenshotPath != null) Frame(screenshotPath);
+    }
+
+    private void Frame(string? screenshotPath)
+    {
+        if (Raylib.IsWindowResized()) Screen.SetSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
+        _held.Clear();
+        foreach (var (rl, key) in KeyMap)
+            if (Raylib.IsKeyDown(rl)) _held.Add(key);
+        bool pointer = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetTouchPointCount() > 0;
+        Input.Feed(Raylib.GetMousePosition(), pointer, _held);
+        Runtime.Tick(() =>
+        {
+            Raylib.BeginDrawing();
+            _backend.Render();
+            if (screenshotPath != null)
+            {
+                if (RaylibBackend.SaveScreenshot(screenshotPath)) Debug.Log($"Screenshot saved to {Path.GetFullPath(screenshotPath)}");
+                else Debug.LogError($"Screenshot couldn't be saved to {screenshotPath}");
+            }
+            Raylib.EndDrawing();
+        });
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Runtime.Shutdown();
+        _backend.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,155 @@
+using Raylib_cs;
+using RlFont = Raylib_cs.Font;
+
+namespace Engine.UI;
+
+/// <summary>
+/// A TrueType font. Metrics for layout come from the font file on the CPU (no window needed);
+/// drawing uses glyph atlases rasterised at the exact pixel size on screen, cached per size.
+/// Loaded by resource path: "Fonts/x" reads content/Fonts/x.ttf.
+/// </summary>
+public sealed unsafe class Font
+{
+    /// <summary>The shipped default face.</summary>
+    public const string DefaultPath = "Fonts/Quicksand-Bold";
+    private const int MetricsSize = 200;
+    private const int MaxAtlases = 16;
+
+    /// <summary>Latin-1 and Latin Extended-A, and the punctuation and symbols the face carries.</summary>
+    private static readonly Dictionary<int, int> ExtraIndex = new();
+    internal static readonly int[] Codepoints = BuildCodepoints();
+    private static Font? _fallback;
+
+    private readonly byte[]? _ttf;
+    // Advance per pixel of font size, by index into Codepoints.
+    private readonly float[] _advance;
+    private readonly Dictionary<int, RlFont> _atlases = new();
+    private readonly List<int> _atlasOrder = new();
+    private int _epoch = -1;
+
+    public string Name { get; }
+    /// <summary>Without a font file: fixed metrics, drawn with the renderer's built-in face.</summary>
+    public bool IsFallback => _ttf == null;
+
+    private Font(string name, byte[]? ttf, float[] advance)
+    {
+        Name = name;
+        _ttf = ttf;
+        _advance = advance;
+    }
+
+    /// <summary>The shipped face, or a fallback with fixed metrics when the content is missing.</summary>
+    public static Font Default => Resources.Load<Font>(DefaultPath) ?? Fallback;
+
+    internal static Font Fallback => _fallback ??= new Font("Fallback", null, Enumerable.Repeat(0.5f, Codepoints.Length).ToArray());
+
+    public static Font FromFile(string path) => FromBytes(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
+
+    /// <summary>Reads the glyph metrics of TTF data (CPU only).</summary>
+    public static Font FromBytes(string name, byte[] ttf)
+    {
+        var advance = new float[Codepoints.Length];
+        fixed (byte* data = ttf)
+        fixed (int* cps = Codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(data, ttf.Length, MetricsSize, cps, Codepoints.Length, FontType.Default);
+            if (glyphs == null) throw new InvalidDataException($"font '{name}' could not be read");
+            for (int i = 0; i < Codepoints.Length; i++) advance[i] = glyphs[i].AdvanceX / (float)MetricsSize;
+            Raylib.UnloadFontData(glyphs, Codepoints.Length);
+        }
+        return new Font(name, ttf, advance);
+    }
+
+    internal static Font? Load(string path)
+    {
+        foreach (var ext in (ReadOnlySpan<string>)[".ttf", ".otf"])
+        {
+            var file = Resources.ContentPath(path + ext);
+            if (!File.Exists(file)) continue;
+            try { return FromFile(file); }
+            catch (Exception e) when (e is IOException or InvalidDataException)
+            {
+                Debug.LogError($"Font '{path}' couldn't be loaded from {file}: {e.Message}");
+                return null;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Index into <see cref="Codepoints"/>, or -1 when the character is not in the set.</summary>
+    internal static int IndexOf(int codepoint)
+    {
+        if (codepoint >= 32 && codepoint < 0x17F) return codepoint - 32;
+        return ExtraIndex.TryGetValue(codepoint, out int i) ? i : -1;
+    }
+
+    /// <summary>The advance of a character at a font size; characters outside the set advance like '?'.</summary>
+    public float Advance(char c, float size)
+    {
+        int i = IndexOf(c);
+        if (i < 0) i = '?' - 32;
+        return _advance[i] * size;
+    }
+
+    /// <summary>The line box height at a font size (ascent to descent).</summary>
+    public static float LineHeight(float size) => size;
+
+    /// <summary>
+    /// A glyph atlas for drawing at a pixel size (window only). A size seen for the first time while
+    /// it is still changing (a scale animation) borrows the nearest larger atlas, so only sizes that
+    /// settle get their own.
+    /// </summary>
+    internal bool TryGetAtlas(int pixelSize, bool settled, out RlFont atlas)
+    {
+        if (_epoch != UiSystem.GpuEpoch)
+        {
+            // A new engine (and window): atlases of the old context are gone with it.
+            _atlases.Clear();
+            _atlasOrder.Clear();
+            _epoch = UiSystem.GpuEpoch;
+        }
+        if (_ttf == null || !Raylib.IsWindowReady()) { atlas = default; return false; }
+        pixelSize = Math.Clamp(pixelSize, 4, 512);
+        if (_atlases.TryGetValue(pixelSize, out atlas)) return true;
+        if (!settled)
+        {
+            int best = int.MaxValue;
+            foreach (var size in _atlasOrder)
+                if (size >= pixelSize && size < best) best = size;
+            if (best != int.MaxValue && best <= pixelSize * 2) { atlas = _atlases[best]; return true; }
+            // Growing: round up so a running animation makes few atlases.
+            pixelSize = (pixelSize + 7) / 8 * 8;
+            if (_atlases.TryGetValue(pixelSize, out atlas)) return true;
+        }
+        fixed (byte* data = _ttf)
+        fixed (int* cps = Codepoints)
+        {
+            sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'t', (sbyte)'t', (sbyte)'f', 0 };
+            atlas = Raylib.LoadFontFromMemory(type, data, _ttf.Length, pixelSize, cps, Codepoints.Length);
+        }
+        Raylib.SetTextureFilter(atlas.Texture, TextureFilter.Bilinear);
+        _atlases[pixelSize] = atlas;
+        _atlasOrder.Add(pixelSize);
+        if (_atlasOrder.Count > MaxAtlases)
+        {
+            int old = _atlasOrder[0];
+            _atlasOrder.RemoveAt(0);
+            Raylib.UnloadFont(_atlases[old]);
+            _atlases.Remove(old);
+        }
+        return true;
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 0x17F; c++) list.Add(c);
+        int[] extras = [0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2020, 0x2021, 0x2022, 0x2026, 0x2030, 0x2039, 0x203A, 0x20AC, 0x2122, 0x2212, 0x2260, 0x2264, 0x2265, 0x221E];
+        foreach (var e in extras)
+        {
+            ExtraIndex[e] = list.Count;
+            list.Add(e);
+        }
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,14 @@
+using Engine;
+
+namespace Velmora3D;
+
+/// <summary>What every host does once the engine is up: register scenes and open the first one.</summary>
+public static class Boot
+{
+    public static void Start()
+    {
+        Debug.Log($"{Application.ProductName} {Application.Version} starting, data in {Application.PersistentDataPath}");
+        Scenes.Register();
+        SceneManager.LoadSceneNow(Scenes.Game);
+    }
+}

@@ -1,0 +1,43 @@
+using Engine;
+using Velmora3D;
+
+CommandLine options;
+try
+{
+    options = CommandLine.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine($"velmora3d: {e.Message}");
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}
+if (options.ShowHelp)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+
+var dataPath = Platform.DataFolder.Resolve(options.DataDir);
+try
+{
+    if (options.Headless)
+    {
+        using var host = new HeadlessHost(dataPath, width: options.Width, height: options.Height);
+        Boot.Start();
+        // Without --seconds a headless run would never end; one minute of frames is plenty.
+        host.RunFor(options.Seconds ?? 60f);
+    }
+    else
+    {
+        using var host = new WindowHost(dataPath, options.Width, options.Height);
+        Boot.Start();
+        host.Run(options.Seconds, options.Screenshot);
+    }
+}
+catch (InvalidOperationException e) when (!options.Headless && e.Message.Contains("window"))
+{
+    Console.Error.WriteLine($"velmora3d: {e.Message}");
+    return 1;
+}
+return 0;

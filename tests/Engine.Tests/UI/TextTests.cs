@@ -1,0 +1,131 @@
+using System.Numerics;
+using Engine.UI;
+using TestSupport;
+using Xunit;
+
+namespace Engine.Tests.UI;
+
+public class TextTests
+{
+    private static Text Label(Canvas canvas, string value, float width, float height = 400f, TextAnchor alignment = TextAnchor.UpperLeft)
+    {
+        var rt = Ui.Rect(canvas.Transform, new Vector2(width, height), name: "Label");
+        var text = rt.GameObject.AddComponent<Text>();
+        text.FontSize = 40f;
+        text.Alignment = alignment;
+        text.Value = value;
+        return text;
+    }
+
+    [Fact]
+    public void ShippedFontLoadsWithoutAWindow()
+    {
+        using var e = new TestEngine();
+        Ui.Canvas();
+        var font = Engine.UI.Font.Default;
+        Assert.False(font.IsFallback);
+        Assert.True(font.Advance('W', 40f) > font.Advance('i', 40f));
+        Assert.Equal(2f * font.Advance('m', 20f), font.Advance('m', 40f), 3);
+    }
+
+    [Fact]
+    public void PreferredWidthIsTheWidestLineWithoutTags()
+    {
+        using var e = new TestEngine();
+        var canvas = Ui.Canvas();
+        var font = Engine.UI.Font.Default;
+        float Width(string s) => s.Sum(c => font.Advance(c, 40f));
+
+        var text = Label(canvas, "Hi <color=#FF0000>there</color>\nfriends", 50f);
+        Assert.Equal(MathF.Max(Width("Hi there"), Width("friends")), text.PreferredWidth, 2);
+        text.Value = "<link=\"a\">tap</link> <b>x</b>";
+        Assert.Equal(Width("tap x") + 40f / 24f, text.PreferredWidth, 2);
+        text.Value = "a < b";
+        Assert.Equal(Width("a < b"), text.PreferredWidth, 2);
+    }
+
+    [Theory]
+    [InlineData("one two three", 1)]
+    [InlineData("one two three four five six", 2)]
+    [InlineData("one\ntwo", 2)]
+    [InlineData("onetwothreeonetwothree", 2)]
+    public void WrapsByWordAndBreaksLongWords(string value, int lines)
+    {
+        using var e = new TestEngine();
+        var canvas = Ui.Canvas();
+        var font = Engine.UI.Font.Default;
+        // Room for "one two three" and a little more.
+        float width = "one two three".Sum(c => font.Advance(c, 40f)) + 10f;
+        var text = Label(canvas, value, width);
+        Assert.Equal(lines, text.LineCount);
+        Assert.Equal(lines * 40f, text.PreferredHeight, 3);
+
+        text.Wrap = false;
+        Assert.Equal(value.Count(c => c == '\n') + 1, text.LineCount);
+    }
+
+    [Fact]
+    public void LinkHitTestFindsTheLinkOnEveryLineItSpans()
+    {
+        using var e = new TestEngine();
+        var canvas = Ui.Canvas();
+        var font = Engine.UI.Font.Default;
+        float W(string s) => s.Sum(c => font.Advance(c, 40f));
+        // The first link wraps after "privacy".
+        float width = W("Read our privacy") + 5f;
+        var text = Label(canvas, "Read our <link=\"privacy\">privacy policy</link> or <link=terms>terms</link>", width);
+        text.RectTransform.Pivot = new Vector2(0f, 1f);
+        var origin = new Vector2(540, 960); // the label's top left on the canvas
+        Vector2 At(float x, int line) => Ui.Screen(origin.X + x, origin.Y - 40f * line - 20f);
+
+        Assert.Equal(2, text.LineCount);
+        Assert.Equal(2, text.LinkCount);
+        Assert.Equal(-1, text.FindLinkAt(At(W("Re"), 0)));
+        Assert.Equal(0, text.FindLinkAt(At(W("Read our pr"), 0)));
+        Assert.Equal("privacy", text.FindLinkIdAt(At(W("pol"), 1)));
+        Assert.Equal(-1, text.FindLinkAt(At(W("policy o"), 1)));
+        Assert.Equal(1, text.FindLinkAt(At(W("policy or te"), 1)));
+        // Past the end of a line, below the last line, and above the label.
+        float lineEnd = W("policy or terms");
+        Assert.True(lineEnd + 3f < width);
+        Assert.Equal(-1, text.FindLinkAt(At(lineEnd + 3f, 1)));
+        Assert.Equal(-1, text.FindLinkAt(At(W("pol"), 2)));
+        Assert.Equal(-1, text.FindLinkAt(Ui.Screen(origin.X + 10, origin.Y + 10)));
+    }
+
+    [Fact]
+    public void AlignmentMovesTheLinesInsideTheRectangle()
+    {
+        using var e = new TestEngine();
+        var canvas = Ui.Canvas();
+        var font = Engine.UI.Font.Default;
+        var text = Label(canvas, "<link=x>ok</link>", 400f, 200f, TextAnchor.LowerRight);
+        // Centred 400×200: the right edge at x 740, the bottom at y 860; one line of 40 above that.
+        float ok = font.Advance('o', 40f) + font.Advance('k', 40f);
+        Assert.Equal(0, text.FindLinkAt(Ui.Screen(740 - ok + 2, 860 + 20)));
+        Assert.Equal(-1, text.FindLinkAt(Ui.Screen(740 - ok - 2, 860 + 20)));
+        Assert.Equal(-1, text.FindLinkAt(Ui.Screen(740 - 2, 860 + 60)));
+
+        text.Alignment = TextAnchor.MiddleCenter;
+        Assert.Equal(0, text.FindLinkAt(Ui.Screen(540, 960)));
+    }
+
+    [Fact]
+    public void LayingOutUnchangedTextAllocatesNothing()
+    {
+        using var e = new TestEngine();
+        var canvas = Ui.Canvas();
+        var text = Label(canvas, "Level <color=#FFCC00>12</color> complete! <link=next>Next</link>", 300f);
+        var painter = new CountingPainter();
+        UiSystem.DrawAll(painter);
+        _ = text.PreferredHeight + text.PreferredWidth;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            UiSystem.DrawAll(painter);
+            _ = text.PreferredHeight + text.PreferredWidth + text.FindLinkAt(new Vector2(300, 480));
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

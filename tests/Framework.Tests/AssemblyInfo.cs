@@ -1,0 +1,2 @@
+// The engine is process-wide state: one test at a time.
+[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]

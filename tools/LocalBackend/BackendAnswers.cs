@@ -1,0 +1,91 @@
+using System.Text.Json;
+using Google.Protobuf;
+using Quarn.Io.Tebra.Core.Event;
+using ReplyConfig = Quarn.Io.GameConfig.Proto.Config.V6.Resources.Config;
+
+namespace Velmora3D.LocalBackend;
+
+/// <summary>
+/// What the local backend answers. The JSON form holds "config" (the configuration reply in the
+/// protobuf JSON mapping), "segments" (protobuf JSON segments), "country", "conversionValue",
+/// "exchangeRates" (US dollars per unit, by currency code) and "trackSuccess". A section a file
+/// leaves out keeps the built-in default's.
+/// </summary>
+public sealed class BackendAnswers
+{
+    private const string DefaultResource = "Velmora3D.LocalBackend.default-answers.json";
+
+    // Strict, so a misspelt field in a hand-written file is reported rather than dropped.
+    private static readonly JsonParser ProtoJson = new(JsonParser.Settings.Default);
+
+    public ReplyConfig Config { get; set; } = new();
+
+    public List<Segment> Segments { get; set; } = [];
+
+    public string Country { get; set; } = "";
+
+    public long ConversionValue { get; set; }
+
+    /// <summary>US dollars per unit by currency code; a currency not listed converts at 1.</summary>
+    public Dictionary<string, double> ExchangeRates { get; set; } = new(StringComparer.OrdinalIgnoreCase);
+
+    public bool TrackSuccess { get; set; } = true;
+
+    /// <summary>The built-in answers: SDK-default values, one opt-in variant, no consent needed, two segments, country "US".</summary>
+    public static BackendAnswers CreateDefault()
+    {
+        using var stream = typeof(BackendAnswers).Assembly.GetManifestResourceStream(DefaultResource)
+            ?? throw new InvalidOperationException("The built-in answers are missing from the assembly.");
+        using var reader = new StreamReader(stream);
+        return Parse(reader.ReadToEnd(), new BackendAnswers());
+    }
+
+    public static BackendAnswers Load(string path) => Parse(File.ReadAllText(path));
+
+    public static BackendAnswers Parse(string json) => Parse(json, CreateDefault());
+
+    private static BackendAnswers Parse(string json, BackendAnswers answers)
+    {
+        using var document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        foreach (var property in document.RootElement.EnumerateObject())
+        {
+            var value = property.Value;
+            switch (property.Name)
+            {
+                case "config":
+                    answers.Config = ProtoJson.Parse<ReplyConfig>(value.GetRawText());
+                    break;
+                case "segments":
+                    answers.Segments = value.EnumerateArray().Select(s => ProtoJson.Parse<Segment>(s.GetRawText())).ToList();
+                    break;
+                case "country":
+                    answers.Country = value.GetString() ?? "";
+                    break;
+                case "conversionValue":
+                    answers.ConversionValue = value.GetInt64();
+                    break;
+                case "exchangeRates":
+                    answers.ExchangeRates = value.EnumerateObject()
+                        .ToDictionary(r => r.Name, r => r.Value.GetDouble(), StringComparer.OrdinalIgnoreCase);
+                    break;
+                case "trackSuccess":
+                    answers.TrackSuccess = value.GetBoolean();
+                    break;
+                default:
+                    throw new FormatException($"Unknown answers section '{property.Name}'.");
+            }
+        }
+        return answers;
+    }
+
+    /// <summary>A deep copy, so a running server's answers can be swapped without sharing messages.</summary>
+    public BackendAnswers Clone() => new()
+    {
+        Config = Config.Clone(),
+        Segments = Segments.Select(s => s.Clone()).ToList(),
+        Country = Country,
+        ConversionValue = ConversionValue,
+        ExchangeRates = new Dictionary<string, double>(ExchangeRates, StringComparer.OrdinalIgnoreCase),
+        TrackSuccess = TrackSuccess,
+    };
+}

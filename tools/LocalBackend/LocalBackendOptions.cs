@@ -1,0 +1,91 @@
+using System.Globalization;
+
+namespace Velmora3D.LocalBackend;
+
+/// <summary>How a local backend starts. The defaults suit tests: a free port, plain HTTP/2, built-in answers, no log file.</summary>
+public sealed class LocalBackendOptions
+{
+    /// <summary>Port on 127.0.0.1; 0 lets the system choose a free one.</summary>
+    public int Port { get; set; }
+
+    /// <summary>Answers to start with; when none, those of <see cref="AnswersPath"/>, else the built-in ones.</summary>
+    public BackendAnswers? Answers { get; set; }
+
+    public string? AnswersPath { get; set; }
+
+    /// <summary>File that every call is appended to as one JSON line; none keeps the record in memory only.</summary>
+    public string? CallLogPath { get; set; }
+
+    /// <summary>Serve HTTP/2 over TLS instead of plain HTTP/2.</summary>
+    public bool UseTls { get; set; }
+
+    /// <summary>PKCS#12 certificate for TLS, for example an exported ASP.NET Core development certificate; none makes a self-signed one for 127.0.0.1 and localhost.</summary>
+    public string? CertificatePath { get; set; }
+
+    public string? CertificatePassword { get; set; }
+
+    /// <summary>Faults in force from the start, by method (any form <see cref="BackendMethods.Resolve"/> takes).</summary>
+    public Dictionary<string, BackendFault> Faults { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Write the server's own log to the console (people want it, tests do not).</summary>
+    public bool ConsoleLog { get; set; }
+
+    public const string Usage =
+        """
+        Usage: dotnet run --project tools/LocalBackend -- [options]
+          --port N              port on 127.0.0.1 (default 5080; 0 picks a free port)
+          --answers FILE        answers JSON (default: the built-in answers)
+          --calls FILE          append every call as a JSON line (default: local-backend-calls.jsonl)
+          --no-call-log         keep no call log file
+          --tls                 serve TLS (self-signed certificate unless --cert is given)
+          --cert FILE.pfx       TLS certificate, for example from 'dotnet dev-certs https -ep FILE.pfx -p PASSWORD'
+          --cert-password PW    password of --cert
+          --fault METHOD=SPEC   fault one method; SPEC is comma-separated: a status name, status=NAME,
+                                detail=TEXT, delay=MS, drop, times=N (for example --fault Get=unavailable,times=2)
+          --help                show this text
+        """;
+
+    /// <summary>Reads the command line of the local backend program.</summary>
+    public static LocalBackendOptions FromArgs(IReadOnlyList<string> args)
+    {
+        var options = new LocalBackendOptions { Port = 5080, CallLogPath = "local-backend-calls.jsonl", ConsoleLog = true };
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Next() => i + 1 < args.Count ? args[++i] : throw new FormatException($"{arg} needs a value.");
+            switch (arg)
+            {
+                case "--port":
+                    options.Port = int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture);
+                    break;
+                case "--answers":
+                    options.AnswersPath = Next();
+                    break;
+                case "--calls":
+                    options.CallLogPath = Next();
+                    break;
+                case "--no-call-log":
+                    options.CallLogPath = null;
+                    break;
+                case "--tls":
+                    options.UseTls = true;
+                    break;
+                case "--cert":
+                    options.CertificatePath = Next();
+                    break;
+                case "--cert-password":
+                    options.CertificatePassword = Next();
+                    break;
+                case "--fault":
+                    var spec = Next();
+                    var eq = spec.IndexOf('=');
+                    if (eq <= 0) throw new FormatException("--fault takes METHOD=SPEC.");
+                    options.Faults[BackendMethods.Resolve(spec[..eq])] = BackendFault.Parse(spec[(eq + 1)..]);
+                    break;
+                default:
+                    throw new FormatException($"Unknown option '{arg}'.");
+            }
+        }
+        return options;
+    }
+}

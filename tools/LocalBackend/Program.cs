@@ -1,0 +1,41 @@
+using System.Runtime.InteropServices;
+using Velmora3D.LocalBackend;
+
+LocalBackendOptions options;
+try
+{
+    if (args.Contains("--help") || args.Contains("-h"))
+    {
+        Console.WriteLine(LocalBackendOptions.Usage);
+        return 0;
+    }
+    options = LocalBackendOptions.FromArgs(args);
+}
+catch (Exception e) when (e is FormatException or ArgumentException or OverflowException)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(LocalBackendOptions.Usage);
+    return 2;
+}
+
+await using var backend = await LocalBackendServer.StartAsync(options);
+backend.CallReceived += call => Console.WriteLine(
+    $"{call.ReceivedAt:HH:mm:ss.fff} {call.Method}{(call.Fault is null ? "" : "  [fault " + call.Fault + "]")}");
+
+Console.WriteLine($"Local backend listening on {backend.Address.GetLeftPart(UriPartial.Authority)} ({(options.UseTls ? "TLS" : "plain HTTP/2")})");
+Console.WriteLine($"Answers: {options.AnswersPath ?? "built-in"}; call log: {options.CallLogPath ?? "none"}");
+foreach (var (method, fault) in options.Faults) Console.WriteLine($"Fault {method}: {fault}");
+Console.WriteLine("Press Ctrl+C to stop.");
+
+// Ctrl+C and a plain kill both stop the server cleanly, so the call log is complete.
+var stop = new TaskCompletionSource();
+void OnSignal(PosixSignalContext context)
+{
+    context.Cancel = true;
+    stop.TrySetResult();
+}
+using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+await stop.Task;
+Console.WriteLine("Stopped.");
+return 0;
