@@ -106,7 +106,7 @@ public static class Runtime
             for (int i = 0; i < n; i++)
             {
                 var b = Behaviours[i];
-                if (b.Started && b.IsActiveAndEnabled) Guard(b.FixedUpdate);
+                if (b.Started && b.IsActiveAndEnabled) Hook(b, Phase.Fixed);
             }
             Safe(FixedStepped);
             Routines.ResumeFixed();
@@ -124,7 +124,7 @@ public static class Runtime
             if (!b.Started && b.IsActiveAndEnabled)
             {
                 b.Started = true;
-                Guard(b.Start);
+                Hook(b, Phase.Start);
             }
         }
     }
@@ -136,7 +136,7 @@ public static class Runtime
         for (int i = 0; i < n; i++)
         {
             var b = Behaviours[i];
-            if (b.Started && b.IsActiveAndEnabled) Guard(b.Update);
+            if (b.Started && b.IsActiveAndEnabled) Hook(b, Phase.Update);
         }
     }
 
@@ -146,7 +146,7 @@ public static class Runtime
         for (int i = 0; i < n; i++)
         {
             var b = Behaviours[i];
-            if (b.Started && b.IsActiveAndEnabled) Guard(b.LateUpdate);
+            if (b.Started && b.IsActiveAndEnabled) Hook(b, Phase.Late);
         }
         Safe(LateUpdated);
     }
@@ -292,6 +292,24 @@ public static class Runtime
                 _deadBehaviours = true;
             }
         foreach (var child in go.Transform.Children.ToArray()) DestroyHooks(child.GameObject);
+    }
+
+    private enum Phase { Start, Fixed, Update, Late }
+
+    // The per-frame hooks are called without a delegate, so a frame allocates nothing for them.
+    private static void Hook(MonoBehaviour b, Phase phase)
+    {
+        try
+        {
+            switch (phase)
+            {
+                case Phase.Start: b.Start(); break;
+                case Phase.Fixed: b.FixedUpdate(); break;
+                case Phase.Update: b.Update(); break;
+                default: b.LateUpdate(); break;
+            }
+        }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     internal static void Guard(Action hook)
