@@ -1,0 +1,25 @@
+using System.Numerics;
+using Brevant.Extensions;
+using Engine.Tweening;
+
+namespace Brevant.PopupSystem.Scripts.AnimationStrategy;
+
+/// <summary>Scales the popup up from nothing and back down.</summary>
+public sealed class DefaultAnimationStrategy(float openAnimDuration, float closeAnimDuration) : IAnimationStrategy
+{
+    private readonly float _openAnimDuration = openAnimDuration;
+    private readonly float _closeAnimDuration = closeAnimDuration;
+
+    public void PerformOpenAnimation(Popup popup, Action? onOpenAnimationEnded)
+    {
+        popup.Rect.LocalScale = Vector3.Zero;
+        popup.Rect.ScaleTo(1f, _openAnimDuration)
+            .SetTarget(popup.GameObject)
+            .OnComplete(() => onOpenAnimationEnded.SafeInvoke());
+    }
+
+    public void PerformCloseAnimation(Popup popup, Action? onCloseAnimationEnded) =>
+        popup.Rect.ScaleTo(0f, _closeAnimDuration)
+            .SetTarget(popup.GameObject)
+            .OnComplete(() => onCloseAnimationEnded.SafeInvoke());
+}
