@@ -81,24 +81,24 @@ internal sealed class SampleLook
         return text;
     }
 
-    /// <summary>A panel with a soft shadow, a dark rim and a cream face; returns the face to put content on.</summary>
-    public RectTransform Panel(Transform parent, Vector2 size, Color rim)
+    /// <summary>
+    /// A panel with a soft shadow, a dark rim, a cream face and a ribbon with the screen's title across
+    /// its top edge; returns the face to put content on.
+    /// </summary>
+    public RectTransform Panel(Transform parent, Vector2 size, Color rim, string title, Color ribbon, Color ribbonDark)
     {
         Box(parent, "Shadow", size + new Vector2(8f), new Vector2(0f, -18f), new Color(0f, 0f, 0f, 0.3f));
         var rimImage = Box(parent, "Panel", size, Vector2.Zero, rim);
         // The panel takes presses so that a press on it never reaches the background behind.
         rimImage.RaycastTarget = true;
-        return Box(rimImage.Transform, "Face", size - new Vector2(28f), Vector2.Zero, Cream).RectTransform;
-    }
+        var face = Box(rimImage.Transform, "Face", size - new Vector2(28f), Vector2.Zero, Cream).RectTransform;
 
-    /// <summary>A ribbon across the top edge of a panel with the screen's title.</summary>
-    public void Ribbon(Transform panel, float panelHeight, string title, Color color, Color dark)
-    {
-        var y = panelHeight / 2f - 10f;
-        Box(panel, "RibbonShadow", new Vector2(620f, 150f), new Vector2(0f, y - 12f), dark);
-        var ribbon = Box(panel, "Ribbon", new Vector2(620f, 150f), new Vector2(0f, y), color);
-        Box(ribbon.Transform, "Shine", new Vector2(560f, 52f), new Vector2(0f, 34f), Color.White.WithAlpha(0.28f));
-        Title(ribbon.Transform, title, new Vector2(600f, 140f), new Vector2(0f, 2f), 76f, dark);
+        float y = (size.Y - 28f) / 2f - 10f;
+        Box(face, "RibbonShadow", new Vector2(620f, 150f), new Vector2(0f, y - 12f), ribbonDark);
+        var band = Box(face, "Ribbon", new Vector2(620f, 150f), new Vector2(0f, y), ribbon);
+        Box(band.Transform, "Shine", new Vector2(560f, 52f), new Vector2(0f, 34f), Color.White.WithAlpha(0.28f));
+        Title(band.Transform, title, new Vector2(600f, 140f), new Vector2(0f, 2f), 76f, ribbonDark);
+        return face;
     }
 
     /// <summary>A chunky button: darker base below the face, a gloss, a white label; presses squash it.</summary>
@@ -118,11 +118,11 @@ internal sealed class SampleLook
         return button;
     }
 
-    /// <summary>The round red close button with a white cross.</summary>
-    public Button CloseButton(Transform parent, Vector2 position)
+    /// <summary>The round red close button with a white cross, on the top right corner of a panel.</summary>
+    public Button CloseButton(Transform panelFace, Vector2 panelSize)
     {
-        var root = RectTransform.Create("CloseButton", parent, new Vector2(120f));
-        root.AnchoredPosition = position;
+        var root = RectTransform.Create("CloseButton", panelFace, new Vector2(120f));
+        root.AnchoredPosition = panelSize / 2f - new Vector2(40f);
         var hit = root.GameObject.AddComponent<Image>();
         hit.Color = Color.Clear;
         Disc(root, "Base", 116f, new Vector2(0f, -6f), RedDark);

@@ -47,21 +47,23 @@ public static class SampleUi
         return go;
     }
 
-    private static PopupSettings Settings(Prefab background, PriorityLevel priority, bool closable) => new()
+    private static PopupSettings Settings(Prefab background, PriorityLevel priority, bool closable,
+        bool disableUnderneath = false, bool closeUnderneath = false) => new()
     {
         PriorityLevel = priority,
         HasBackground = true,
         BackgroundTemplate = background,
         BackgroundClosable = closable,
+        DisablePopupsUnderneath = disableUnderneath,
+        ClosePopupsUnderneath = closeUnderneath,
     };
 
     private static GameObject Options(SampleLook look, Prefab background)
     {
-        var root = SampleLook.Root<SampleOptionsPopup>("SampleOptionsPopup", Settings(background, PriorityLevel.Normal, true), out var popup);
+        var root = SampleLook.Root<SampleOptionsPopup>("SampleOptionsPopup", Settings(background, PriorityLevel.Normal, closable: true), out var popup);
         var size = new Vector2(860f, 900f);
-        var face = look.Panel(root.Transform, size, Color.FromHex("#3D67C9"));
-        look.Ribbon(face, size.Y - 28f, "Settings", Color.FromHex("#4F8CF7"), Color.FromHex("#2C4F9E"));
-        popup.CloseOn(look.CloseButton(face, new Vector2(size.X / 2f - 40f, size.Y / 2f - 40f)));
+        var face = look.Panel(root.Transform, size, Color.FromHex("#3D67C9"), "Settings", Color.FromHex("#4F8CF7"), Color.FromHex("#2C4F9E"));
+        popup.CloseOn(look.CloseButton(face, size));
 
         (string Label, bool On)[] rows = [("Sound", true), ("Music", false), ("Vibration", true)];
         for (int i = 0; i < rows.Length; i++)
@@ -77,14 +79,12 @@ public static class SampleUi
 
     private static GameObject Pause(SampleLook look, Prefab background)
     {
-        var root = SampleLook.Root<SamplePausePopup>("SamplePausePopup", Settings(background, PriorityLevel.Normal, false), out var popup);
-        popup.BaseSettings.DisablePopupsUnderneath = true;
+        var root = SampleLook.Root<SamplePausePopup>("SamplePausePopup",
+            Settings(background, PriorityLevel.Normal, closable: false, disableUnderneath: true), out var popup);
         var size = new Vector2(820f, 860f);
         var purple = Color.FromHex("#8E6CF0");
-        var purpleDark = Color.FromHex("#5B3FB8");
-        var face = look.Panel(root.Transform, size, Color.FromHex("#6A4CD6"));
-        look.Ribbon(face, size.Y - 28f, "Paused", purple, purpleDark);
-        popup.CloseOn(look.CloseButton(face, new Vector2(size.X / 2f - 40f, size.Y / 2f - 40f)));
+        var face = look.Panel(root.Transform, size, Color.FromHex("#6A4CD6"), "Paused", purple, Color.FromHex("#5B3FB8"));
+        popup.CloseOn(look.CloseButton(face, size));
 
         var icon = look.Disc(face, "PauseIcon", 240f, new Vector2(0f, 110f), purple);
         look.Disc(icon.Transform, "Ring", 200f, Vector2.Zero, Color.White.WithAlpha(0.16f));
@@ -103,10 +103,9 @@ public static class SampleUi
 
     private static GameObject Win(SampleLook look, Prefab background)
     {
-        var root = SampleLook.Root<SampleWinPopup>("SampleWinPopup", Settings(background, PriorityLevel.High, false), out var popup);
-        popup.BaseSettings.ClosePopupsUnderneath = true;
+        var root = SampleLook.Root<SampleWinPopup>("SampleWinPopup",
+            Settings(background, PriorityLevel.High, closable: false, closeUnderneath: true), out var popup);
         var size = new Vector2(860f, 980f);
-        var gold = Color.FromHex("#FFB52E");
         var goldDark = Color.FromHex("#C9771A");
 
         // A sunburst of soft wedges behind the panel, swaying slowly.
@@ -135,8 +134,7 @@ public static class SampleUi
         burst.SpeedMax = 1900f;
         popup.Confetti = burst;
 
-        var face = look.Panel(root.Transform, size, Color.FromHex("#E08A1E"));
-        look.Ribbon(face, size.Y - 28f, "Level Complete!", gold, goldDark);
+        var face = look.Panel(root.Transform, size, Color.FromHex("#E08A1E"), "Level Complete!", Color.FromHex("#FFB52E"), goldDark);
 
         // A soft warm light behind the stars: discs of falling strength.
         foreach (var d in (ReadOnlySpan<float>)[480f, 420f, 360f, 300f, 240f])
@@ -165,6 +163,8 @@ public static class SampleUi
         next.GameObject.AddComponent<UiLoopAnimation>();
         var buttonFace = next.TargetGraphic!.GameObject;
         var shineEffect = buttonFace.AddComponent<ShineEffect>();
+        // The player runs the factor from 1 down to 0: turned round, the band still sweeps left to right.
+        shineEffect.Angle = 200f;
         var player = buttonFace.AddComponent<UIShinePlayer>();
         player.ShineEffect = shineEffect;
         player.PlayOnAwake = true;
