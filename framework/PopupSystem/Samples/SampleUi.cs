@@ -13,7 +13,7 @@ namespace Brevant.PopupSystem.Samples;
 /// </summary>
 public static class SampleUi
 {
-    public const int SortOrder = 100;
+    private const int SortOrder = 100;
 
     /// <summary>Builds the canvas, the manager with the three templates, and the controller.</summary>
     public static SampleUiController Create()
@@ -73,7 +73,7 @@ public static class SampleUi
             SampleLook.Label(face, rows[i].Label, rows[i].Label, new Vector2(440f, 100f), new Vector2(-140f, y), 64f, SampleLook.Ink, TextAnchor.MiddleLeft);
             look.Switch(face, rows[i].Label + "Switch", new Vector2(230f, y), rows[i].On);
         }
-        SampleLook.Label(face, "Version", "Tap outside to close", new Vector2(700f, 60f), new Vector2(0f, -350f), 38f, SampleLook.Ink.WithAlpha(0.55f));
+        SampleLook.Label(face, "Hint", "Tap outside to close", new Vector2(700f, 60f), new Vector2(0f, -350f), 38f, SampleLook.Ink.WithAlpha(0.55f));
         return root;
     }
 

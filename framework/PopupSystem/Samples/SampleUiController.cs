@@ -7,22 +7,23 @@ namespace Brevant.PopupSystem.Samples;
 public sealed class SampleUiController : MonoBehaviour
 {
     private PopupManager? _popupManager;
+    private bool _listening;
 
-    public PopupManager? PopupManager { get => _popupManager; set => _popupManager = value; }
-
-    protected override void OnEnable()
+    /// <summary>The manager to drive; may be set before or after the controller is enabled.</summary>
+    public PopupManager? PopupManager
     {
-        if (_popupManager == null) return;
-        _popupManager.OnOpened += PopupManager_OnOpened;
-        _popupManager.OnClosed += PopupManager_OnClosed;
+        get => _popupManager;
+        set
+        {
+            StopListening();
+            _popupManager = value;
+            if (IsActiveAndEnabled) Listen();
+        }
     }
 
-    protected override void OnDisable()
-    {
-        if (_popupManager == null) return;
-        _popupManager.OnOpened -= PopupManager_OnOpened;
-        _popupManager.OnClosed -= PopupManager_OnClosed;
-    }
+    protected override void OnEnable() => Listen();
+
+    protected override void OnDisable() => StopListening();
 
     protected override void Update()
     {
@@ -34,6 +35,22 @@ public sealed class SampleUiController : MonoBehaviour
         if (Input.GetKeyDown(KeyCode.R)) manager.Close<SamplePausePopup>();
         if (Input.GetKeyDown(KeyCode.T)) manager.Open<SampleWinPopup>();
         if (Input.GetKeyDown(KeyCode.Y)) manager.Close<SampleWinPopup>();
+    }
+
+    private void Listen()
+    {
+        if (_listening || _popupManager == null) return;
+        _popupManager.OnOpened += PopupManager_OnOpened;
+        _popupManager.OnClosed += PopupManager_OnClosed;
+        _listening = true;
+    }
+
+    private void StopListening()
+    {
+        if (!_listening || _popupManager == null) return;
+        _popupManager.OnOpened -= PopupManager_OnOpened;
+        _popupManager.OnClosed -= PopupManager_OnClosed;
+        _listening = false;
     }
 
     private void PopupManager_OnOpened(Type type) => Debug.Log("[SampleUiController] => PopupManager_OnOpened: " + type);

@@ -5,8 +5,8 @@ using Xunit;
 namespace Game.Tests.Window;
 
 /// <summary>
-/// The sample popups in the real game window, opened and closed on their keys. Every frame the test
-/// looks at is kept under /tmp/velmora-screens for a person to look at too.
+/// The sample popups in the real game window, opened and closed on their keys. The frames the test
+/// judges are kept in velmora-screens under the temp folder, for a person to look at too.
 /// </summary>
 public class PopupWindowTests : IClassFixture<DisplayFixture>
 {
