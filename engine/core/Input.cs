@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine;
 
-public enum KeyCode { None, Escape, Space, Enter, Backspace, F1, F2, F12, Left, Right, Up, Down, A, D, R, S }
+public enum KeyCode { None, Escape, Space, Enter, Backspace, F1, F2, F12, Left, Right, Up, Down, A, D, R, S, Q, W, E, T, Y }
 
 /// <summary>
 /// Pointer (mouse or touch) and key state for the current frame. Hosts feed it;

@@ -22,6 +22,7 @@ internal sealed unsafe class RaylibBackend : IDisposable
 
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<RlTexture> _textures = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Texture2D> _pendingUploads = new();
     private RlShader _lit;
     private RlMaterial _material;
     private RlTexture _white;
@@ -54,6 +55,7 @@ internal sealed unsafe class RaylibBackend : IDisposable
     /// <summary>Draws one frame: background, 3D scene, then 2D passes (canvases and overlays) by order.</summary>
     public void Render()
     {
+        while (_pendingUploads.TryDequeue(out var texture)) TextureOf(texture);
         var cam = Camera.Main;
         Raylib.ClearBackground(ToRl(cam?.BackgroundColor ?? new Color(0.1f, 0.1f, 0.12f)));
         if (cam != null) Draw3D(cam);
@@ -97,6 +99,9 @@ internal sealed unsafe class RaylibBackend : IDisposable
     }
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
+
+    /// <summary>Queues a new texture for upload at the start of the next frame (any thread).</summary>
+    internal void UploadBeforeNextFrame(Texture2D texture) => _pendingUploads.Enqueue(texture);
 
     internal RlTexture TextureOf(Texture2D tex)
     {

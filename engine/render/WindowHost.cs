@@ -15,6 +15,8 @@ public sealed class WindowHost : IDisposable
         (KeyboardKey.F12, KeyCode.F12), (KeyboardKey.Left, KeyCode.Left), (KeyboardKey.Right, KeyCode.Right),
         (KeyboardKey.Up, KeyCode.Up), (KeyboardKey.Down, KeyCode.Down), (KeyboardKey.A, KeyCode.A),
         (KeyboardKey.D, KeyCode.D), (KeyboardKey.R, KeyCode.R), (KeyboardKey.S, KeyCode.S),
+        (KeyboardKey.Q, KeyCode.Q), (KeyboardKey.W, KeyCode.W), (KeyboardKey.E, KeyCode.E),
+        (KeyboardKey.T, KeyCode.T), (KeyboardKey.Y, KeyCode.Y),
     ];
 
     private readonly RaylibBackend _backend;

@@ -59,8 +59,11 @@ public sealed class Sprite
         return new Sprite(new Texture2D(diameter, diameter, px) { Repeat = false }) { Name = "Circle" };
     }
 
-    /// <summary>A white five-pointed star with a soft edge, for bursts.</summary>
-    public static Sprite Star(int size = 64)
+    /// <summary>
+    /// A white five-pointed star with a soft edge. <paramref name="innerRadius"/> is the inner corners'
+    /// distance from the centre as a share of the points': the default suits bursts, about 0.5 makes rating stars.
+    /// </summary>
+    public static Sprite Star(int size = 64, float innerRadius = 5f / 12f)
     {
         var px = new byte[size * size * 4];
         Span<Vector2> pts = stackalloc Vector2[10];
@@ -68,7 +71,7 @@ public sealed class Sprite
         for (int i = 0; i < 10; i++)
         {
             float a = -MathF.PI / 2 + i * MathF.PI / 5;
-            float rad = (i % 2 == 0 ? 0.48f : 0.2f) * size;
+            float rad = (i % 2 == 0 ? 0.48f : 0.48f * Math.Clamp(innerRadius, 0.1f, 0.9f)) * size;
             pts[i] = new Vector2(c + MathF.Cos(a) * rad, c + MathF.Sin(a) * rad);
         }
         // 4x4 supersampling keeps the points smooth.

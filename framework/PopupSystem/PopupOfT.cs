@@ -33,7 +33,10 @@ public abstract class Popup<T> : Popup where T : Popup<T>
         CloseCallback.SafeInvoke();
     }
 
-    public override void Enable() =>
+    public override void Enable()
+    {
+        // Back from beneath another popup: background clicks wait for this open to end.
+        _isFullyOpen = false;
         OpenBackground(() =>
         {
             GameObject.SetActive(true);
@@ -44,6 +47,7 @@ public abstract class Popup<T> : Popup where T : Popup<T>
                 _isFullyOpen = true;
             });
         });
+    }
 
     public override void Disable()
     {

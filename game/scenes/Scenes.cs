@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brevant.PopupSystem.Samples;
 using Engine;
 
 namespace Velmora3D;
@@ -34,5 +35,8 @@ public static class Scenes
         table.AddComponent<MeshFilter>().Mesh = Mesh.CreateBox(new Vector3(6.5f, 0.5f, 9.5f));
         table.AddComponent<MeshRenderer>().Material = new Material(Color.FromHex("#C98F5B")) { Softness = 0.2f };
         table.Transform.Position = new Vector3(0f, -0.2f, 0f);
+
+        // The popup system's sample screens on q/w, e/r, t/y.
+        SampleUi.Create();
     }
 }

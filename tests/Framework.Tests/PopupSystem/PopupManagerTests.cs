@@ -8,59 +8,9 @@ using Xunit;
 
 namespace Framework.Tests.PopupSystem;
 
-public sealed class PopA : Popup<PopA> { }
-public sealed class PopB : Popup<PopB> { }
-
-/// <summary>Installs its own strategy in its creation hook, as the game's screens do.</summary>
-public sealed class InstantPop : Popup<InstantPop>
-{
-    protected override void Awake() => SetAnimationStrategy(new InstantPopupAnimation());
-}
-
-public sealed class UnregisteredPop : Popup<UnregisteredPop> { }
-
 public class PopupManagerTests
 {
-    private sealed class Rig
-    {
-        public readonly PopupManager Manager;
-        public readonly List<string> Events = new();
-
-        public Rig(params PopupTemplate[] templates)
-        {
-            var root = GameObject.Create<RectTransform>("Ui");
-            Manager = root.AddComponent<PopupManager>();
-            Manager.Container = (RectTransform)GameObject.Create<RectTransform>("Container", root.Transform).Transform;
-            Manager.Popups = templates.ToList();
-            Manager.OnOpening += t => Events.Add("Opening " + t.Name);
-            Manager.OnOpened += t => Events.Add("Opened " + t.Name);
-            Manager.OnClosing += t => Events.Add("Closing " + t.Name);
-            Manager.OnClosed += t => Events.Add("Closed " + t.Name);
-        }
-
-        public string[] Stack => Manager.ActivePopupStack.Select(p => p.GetType().Name).ToArray();
-
-        public string[] Visible => Manager.ActivePopupStack.Where(p => p.GameObject.ActiveInHierarchy)
-            .Select(p => p.GetType().Name).OrderBy(n => n).ToArray();
-
-        public string[] TakeEvents()
-        {
-            var e = Events.ToArray();
-            Events.Clear();
-            return e;
-        }
-    }
-
-    private static PopupTemplate Template<T>(PopupSettings settings) where T : Popup, new() =>
-        PopupTemplate.Of<T>(new Prefab(typeof(T).Name, () =>
-        {
-            var go = GameObject.Create<RectTransform>(typeof(T).Name);
-            go.AddComponent<CanvasGroup>();
-            go.AddComponent<T>().BaseSettings = settings;
-            return go;
-        }));
-
-    private static PopupSettings Normal => new() { PriorityLevel = PriorityLevel.Normal };
+    private static PopupSettings Normal => PopupRig.Normal;
 
     public static TheoryData<PriorityLevel, bool, bool, string[], string[], string[], string[], string[]> StackCases => new()
     {
@@ -70,8 +20,18 @@ public class PopupManagerTests
         // Equal: B in front, A stays visible behind and is current again after B closes.
         { PriorityLevel.Normal, false, false, ["PopA", "PopB"], ["PopB", "PopA"], ["Opening PopB", "Opened PopB"],
             ["PopA"], ["Closing PopB", "Closed PopB"] },
+        { PriorityLevel.High, false, false, ["PopA", "PopB"], ["PopB", "PopA"], ["Opening PopB", "Opened PopB"],
+            ["PopA"], ["Closing PopB", "Closed PopB"] },
+        // A waiter's flags act only once it is in front, and then nothing is left beneath it.
+        { PriorityLevel.Low, true, true, ["PopA"], ["PopA", "PopB"], [],
+            ["PopB"], ["Closing PopA", "Closed PopA", "Opening PopB", "Opened PopB"] },
+        // Disable: A is hidden but kept, and shown again (without open events) when B closes.
+        { PriorityLevel.Normal, false, true, ["PopB"], ["PopB", "PopA"], ["Opening PopB", "Opened PopB"],
+            ["PopA"], ["Closing PopB", "Closed PopB"] },
         { PriorityLevel.High, false, true, ["PopB"], ["PopB", "PopA"], ["Opening PopB", "Opened PopB"],
             ["PopA"], ["Closing PopB", "Closed PopB"] },
+        { PriorityLevel.Normal, true, false, ["PopB"], ["PopB"], ["Closing PopA", "Closed PopA", "Opening PopB", "Opened PopB"],
+            [], ["Closing PopB", "Closed PopB"] },
         // Close wins over disable; A is closed before B's open starts.
         { PriorityLevel.High, true, true, ["PopB"], ["PopB"], ["Closing PopA", "Closed PopA", "Opening PopB", "Opened PopB"],
             [], ["Closing PopB", "Closed PopB"] },
@@ -83,7 +43,7 @@ public class PopupManagerTests
         string[] visible, string[] stack, string[] events, string[] stackAfterClose, string[] eventsAfterClose)
     {
         using var e = new TestEngine(frameStep: 0.05f);
-        var rig = new Rig(Template<PopA>(Normal), Template<PopB>(new PopupSettings
+        var rig = new PopupRig(PopupRig.Template<PopA>(Normal), PopupRig.Template<PopB>(new PopupSettings
         {
             PriorityLevel = bPriority, ClosePopupsUnderneath = closeUnder, DisablePopupsUnderneath = disableUnder,
         }));
@@ -115,8 +75,8 @@ public class PopupManagerTests
     {
         using var e = new TestEngine(frameStep: 0.05f);
         var low = new PopupSettings { PriorityLevel = PriorityLevel.Low };
-        var rig = new Rig(Template<InstantPop>(new PopupSettings { PriorityLevel = PriorityLevel.High }),
-            Template<PopA>(low), Template<PopB>(low));
+        var rig = new PopupRig(PopupRig.Template<InstantPop>(new PopupSettings { PriorityLevel = PriorityLevel.High }),
+            PopupRig.Template<PopA>(low), PopupRig.Template<PopB>(low));
         rig.Manager.Open<InstantPop>();
         rig.Manager.Open<PopA>();
         rig.Manager.Open<PopB>();
@@ -131,7 +91,7 @@ public class PopupManagerTests
     public void InstantCloseIsSynchronousAndFollowUpsAreNotLost()
     {
         using var e = new TestEngine(frameStep: 0.05f);
-        var rig = new Rig(Template<InstantPop>(Normal), Template<PopA>(Normal));
+        var rig = new PopupRig(PopupRig.Template<InstantPop>(Normal), PopupRig.Template<PopA>(Normal));
         rig.Manager.Open<InstantPop>();
         rig.Manager.Open<InstantPop>();
         Assert.Equal(2, e.Log.Messages.Count(m => m == "typeof(T) " + typeof(InstantPop).FullName));
@@ -154,7 +114,7 @@ public class PopupManagerTests
     public void SecondCloseDuringAnimationIsIgnoredAndListenerRunsAtEnd()
     {
         using var e = new TestEngine(frameStep: 0.05f);
-        var rig = new Rig(Template<PopA>(Normal), Template<PopB>(Normal));
+        var rig = new PopupRig(PopupRig.Template<PopA>(Normal), PopupRig.Template<PopB>(Normal));
         rig.Manager.Open<PopA>();
         rig.Manager.Open<PopB>();
         e.Step(10);
@@ -180,7 +140,7 @@ public class PopupManagerTests
     public void ExactTypeOnly()
     {
         using var e = new TestEngine(frameStep: 0.05f);
-        var rig = new Rig(Template<PopA>(Normal));
+        var rig = new PopupRig(PopupRig.Template<PopA>(Normal));
         Assert.Throws<InvalidOperationException>(() => rig.Manager.Open<UnregisteredPop>());
         Assert.Empty(rig.Stack);
         rig.Manager.Open<PopA>();
@@ -192,17 +152,7 @@ public class PopupManagerTests
     public void BackgroundFadesInFirstAndClicksCountOnlyWhenFullyOpen()
     {
         using var e = new TestEngine(frameStep: 0.05f);
-        var background = new Prefab("Bg", () =>
-        {
-            var go = GameObject.Create<RectTransform>("Bg");
-            var bg = go.AddComponent<DefaultBackground>();
-            bg.BackgroundImage = go.AddComponent<Image>();
-            return go;
-        });
-        var rig = new Rig(Template<InstantPop>(new PopupSettings
-        {
-            PriorityLevel = PriorityLevel.Normal, HasBackground = true, BackgroundTemplate = background, BackgroundClosable = true,
-        }));
+        var rig = new PopupRig(PopupRig.Template<InstantPop>(PopupRig.WithBackground));
         rig.Manager.Open<InstantPop>();
         var popup = rig.Manager.Get<InstantPop>();
         e.Step(2);

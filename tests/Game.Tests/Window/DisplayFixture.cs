@@ -36,6 +36,22 @@ public sealed class DisplayFixture : IDisposable
     /// <summary>Runs the game executable with the given arguments on this display; returns exit code and output.</summary>
     public (int ExitCode, string Output) RunGame(TimeSpan timeout, params string[] args)
     {
+        using var p = Process.Start(GameStartInfo(args))!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the game did not exit within {timeout}");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>Starts the game on this display and keeps it running; its output can be watched line by line.</summary>
+    public RunningGame StartGame(params string[] args) => new(Process.Start(GameStartInfo(args))!);
+
+    private ProcessStartInfo GameStartInfo(string[] args)
+    {
         var dir = AppContext.BaseDirectory;
         var testName = typeof(DisplayFixture).Assembly.GetName().Name;
         var psi = new ProcessStartInfo("dotnet")
@@ -50,15 +66,7 @@ public sealed class DisplayFixture : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the game did not exit within {timeout}");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        return psi;
     }
 
     public void Dispose()
@@ -69,5 +77,72 @@ public sealed class DisplayFixture : IDisposable
             _xvfb.WaitForExit(5000);
         }
         _xvfb?.Dispose();
+    }
+}
+
+/// <summary>A game process started by a window test; ended when disposed.</summary>
+public sealed class RunningGame : IDisposable
+{
+    private readonly Process _process;
+    private readonly List<string> _lines = new();
+    private readonly object _gate = new();
+    private bool _outputEnded;
+
+    internal RunningGame(Process process)
+    {
+        _process = process;
+        _process.OutputDataReceived += (_, e) => Add(e.Data, endsOutput: true);
+        _process.ErrorDataReceived += (_, e) => Add(e.Data);
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public string Output
+    {
+        get { lock (_gate) return string.Join("\n", _lines); }
+    }
+
+    /// <summary>Whether a line containing the text has been written.</summary>
+    public bool HasLine(string text)
+    {
+        lock (_gate) return _lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+    }
+
+    /// <summary>Waits for a line containing the text; fails with the output so far after the timeout.</summary>
+    public void WaitForLine(string text, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        lock (_gate)
+        {
+            while (!_lines.Any(l => l.Contains(text, StringComparison.Ordinal)))
+            {
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || _outputEnded)
+                    throw new TimeoutException($"no line with '{text}' within {timeout} (game ended: {_outputEnded}); output:\n{string.Join("\n", _lines)}");
+                Monitor.Wait(_gate, left);
+            }
+        }
+    }
+
+    private void Add(string? line, bool endsOutput = false)
+    {
+        lock (_gate)
+        {
+            // Standard output closing (a null line) means the game has ended.
+            if (line != null) _lines.Add(line);
+            else if (endsOutput) _outputEnded = true;
+            else return;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit(10000);
+        }
+        _process.Dispose();
     }
 }

@@ -1,0 +1,168 @@
+using System.Diagnostics;
+using TestSupport;
+using Xunit;
+
+namespace Game.Tests.Window;
+
+/// <summary>
+/// The sample popups in the real game window, opened and closed on their keys. The frames the test
+/// judges are kept in velmora-screens under the temp folder, for a person to look at too.
+/// </summary>
+public class PopupWindowTests : IClassFixture<DisplayFixture>
+{
+    private const int Width = 540, Height = 960;
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    private static readonly string ShotFolder = Path.Combine(Path.GetTempPath(), "velmora-screens");
+
+    private readonly DisplayFixture _display;
+
+    public PopupWindowTests(DisplayFixture display) => _display = display;
+
+    /// <summary>Dimmed: the last frame before the popup's own animation began (its background has faded in).</summary>
+    private sealed record Opening(Shot Before, Shot Dimmed, Shot Mid, Shot Open, Shot Closed);
+
+    [Fact]
+    public void SamplePopups_OpenOnTheirKeys_AnimateAndLookRight()
+    {
+        var data = TempFolder.Create();
+        try
+        {
+            using var game = _display.StartGame("--data-dir", data, "--window", $"{Width}x{Height}", "--seconds", "180");
+            using var x = new X11(_display.Display);
+            var window = WaitForWindow(game, x);
+
+            // Points in window pixels; the canvas is 1080x1920 units at half scale, its centre at (270, 480).
+            var options = Watch(game, x, window, 'q', 'w', "SampleOptionsPopup");
+            LooksOpen(options, ribbon: (140, 287, "#4F8CF7"), face: (72, 630), titleY: 267);
+            AssertColor(options.Open, 415, 412, "#4CD964"); // sound: on
+            AssertColor(options.Open, 365, 507, "#FF5B5B"); // music: off
+            AssertColor(options.Open, 415, 602, "#4CD964"); // vibration: on
+
+            var pause = Watch(game, x, window, 'e', 'r', "SamplePausePopup");
+            LooksOpen(pause, ribbon: (140, 297, "#8E6CF0"), face: (85, 660), titleY: 277);
+            AssertColor(pause.Open, 175, 620, "#4CD964"); // the resume button
+
+            var win = Watch(game, x, window, 't', 'y', "SampleWinPopup");
+            LooksOpen(win, ribbon: (140, 267, "#FFB52E"), face: (80, 690), titleY: 247);
+            AssertColor(win.Open, 280, 390, "#FFD23F"); // the middle star, popped in
+
+            Assert.True(game.HasLine("[SampleOptionsPopup] => OnCloseBegan"), game.Output);
+            Assert.True(game.HasLine("[SampleUiController] => PopupManager_OnOpened: Brevant.PopupSystem.Samples.SampleOptionsPopup"), game.Output);
+            Assert.True(game.HasLine("[SampleUiController] => PopupManager_OnOpened: Brevant.PopupSystem.Samples.SampleWinPopup"), game.Output);
+            Assert.True(game.HasLine("[SampleUiController] => PopupManager_OnClosed: Brevant.PopupSystem.Samples.SampleWinPopup"), game.Output);
+            Assert.DoesNotContain("error:", game.Output);
+            Assert.DoesNotContain("exception:", game.Output);
+        }
+        finally
+        {
+            TempFolder.Delete(data);
+        }
+    }
+
+    /// <summary>
+    /// Fully open: the scene behind is dimmed by the background's 0.75 black, the ribbon and the panel's
+    /// face have their colours, the title is drawn in solid white (sharp glyphs reach full white), and
+    /// the mid-animation frame shows the popup part-way, unlike both the dimmed scene and the open popup.
+    /// Closed: the scene is back as it was.
+    /// </summary>
+    private static void LooksOpen(Opening o, (int X, int Y, string Hex) ribbon, (int X, int Y) face, int titleY)
+    {
+        foreach (var (cx, cy) in new[] { (8, Height - 8), (Width - 8, Height - 8) })
+        {
+            var (r, g, b) = o.Before[cx, cy];
+            AssertColor(o.Open, cx, cy, (r / 4, g / 4, b / 4), tolerance: 4);
+            AssertColor(o.Closed, cx, cy, (r, g, b), tolerance: 3);
+        }
+        AssertColor(o.Open, ribbon.X, ribbon.Y, ribbon.Hex);
+        AssertColor(o.Open, face.X, face.Y, "#FFF8EE");
+
+        int white = 0;
+        for (int y = titleY - 14; y < titleY + 14; y++)
+            for (int px = 200; px < 340; px++)
+                if (o.Open[px, y] is { R: >= 250, G: >= 250, B: >= 250 }) white++;
+        Assert.True(white > 300, $"title: {white} white pixels");
+
+        var (x0, y0, x1, y1) = (40, 120, Width - 40, Height - 120);
+        double toDimmed = o.Mid.Difference(o.Dimmed, x0, y0, x1, y1), toOpen = o.Mid.Difference(o.Open, x0, y0, x1, y1);
+        Assert.True(toDimmed > 10 && toOpen > 10, $"mid-animation frame: {toDimmed:F1} from the dimmed scene, {toOpen:F1} from open");
+    }
+
+    private static void AssertColor(Shot shot, int x, int y, string hex, int tolerance = 6)
+    {
+        var c = Engine.Color.FromHex(hex);
+        AssertColor(shot, x, y, ((int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255)), tolerance);
+    }
+
+    private static void AssertColor(Shot shot, int x, int y, (int R, int G, int B) want, int tolerance)
+    {
+        var got = shot[x, y];
+        bool near = Math.Abs(got.R - want.R) <= tolerance && Math.Abs(got.G - want.G) <= tolerance && Math.Abs(got.B - want.B) <= tolerance;
+        Assert.True(near, $"pixel ({x}, {y}) is {got}, expected {want}");
+    }
+
+    private nuint WaitForWindow(RunningGame game, X11 x)
+    {
+        game.WaitForLine("starting", Patience);
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < Patience)
+        {
+            var window = x.FindWindow("Velmora3D");
+            // Drawn once the sky is there.
+            if (window != 0 && x.Grab(window, Width, Height, 0) is { } shot && shot[Width / 2, 10].B > 100) return window;
+            Thread.Sleep(50);
+        }
+        throw new TimeoutException("the game window did not show:\n" + game.Output);
+    }
+
+    /// <summary>Opens a popup on its key, copying frames until it reports open; then closes it on its other key.</summary>
+    private static Opening Watch(RunningGame game, X11 x, nuint window, char openKey, char closeKey, string popup)
+    {
+        var before = Grab(x, window, 0);
+        // Frames copied after the popup reported the start of its own animation (its background has faded in by then).
+        var frames = new List<Shot>();
+        var animating = new List<Shot>();
+        var clock = Stopwatch.StartNew();
+        x.Key(openKey, true);
+        bool released = false;
+        while (!game.HasLine($"[{popup}] => OnOpened"))
+        {
+            if (clock.Elapsed > Patience) throw new TimeoutException($"{popup} did not open:\n{game.Output}");
+            if (!released && clock.ElapsedMilliseconds > 100)
+            {
+                x.Key(openKey, false);
+                released = true;
+            }
+            bool began = game.HasLine($"[{popup}] => OnOpenBegan");
+            var frame = Grab(x, window, clock.Elapsed.TotalSeconds);
+            (began ? animating : frames).Add(frame);
+            Thread.Sleep(10);
+        }
+        if (!released) x.Key(openKey, false);
+        Thread.Sleep(600); // settled; the pulse and the shine are somewhere in their beat
+        var open = Grab(x, window, clock.Elapsed.TotalSeconds);
+
+        // The frame of the popup's own animation most unlike both its ends (on a machine too slow to
+        // show one, of the background's fade).
+        var (x0, y0, x1, y1) = (40, 120, Width - 40, Height - 120);
+        var dimmed = frames.Count > 0 && animating.Count > 0 ? frames[^1] : before;
+        var candidates = animating.Count > 0 ? animating : frames;
+        var mid = candidates.MaxBy(f => Math.Min(f.Difference(dimmed, x0, y0, x1, y1), f.Difference(open, x0, y0, x1, y1)))!;
+
+        x.Key(closeKey, true);
+        Thread.Sleep(100);
+        x.Key(closeKey, false);
+        game.WaitForLine($"[{popup}] => OnClosed", Patience);
+        Thread.Sleep(200);
+        var closed = Grab(x, window, clock.Elapsed.TotalSeconds);
+
+        var name = popup.Replace("Sample", "").Replace("Popup", "").ToLowerInvariant();
+        before.SavePng(Path.Combine(ShotFolder, $"{name}-0-before.png"));
+        mid.SavePng(Path.Combine(ShotFolder, $"{name}-1-mid.png"));
+        open.SavePng(Path.Combine(ShotFolder, $"{name}-2-open.png"));
+        closed.SavePng(Path.Combine(ShotFolder, $"{name}-3-closed.png"));
+        return new Opening(before, dimmed, mid, open, closed);
+    }
+
+    private static Shot Grab(X11 x, nuint window, double time) =>
+        x.Grab(window, Width, Height, time) ?? throw new InvalidOperationException("the game window could not be read");
+}

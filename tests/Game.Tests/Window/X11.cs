@@ -1,0 +1,167 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Game.Tests.Window;
+
+/// <summary>
+/// A client connection to the test display: finds a window by its title, types keys into it through
+/// the XTEST extension and copies what it shows. Only for the window tests.
+/// </summary>
+internal sealed partial class X11 : IDisposable
+{
+    private const string LibX11 = "libX11.so.6";
+    private const string LibXtst = "libXtst.so.6";
+    private const int ZPixmap = 2;
+    private const int IsViewable = 2;
+
+    private delegate int ErrorHandler(IntPtr display, IntPtr errorEvent);
+    // Kept alive for the process: Xlib calls it for protocol errors, which would otherwise end the test run.
+    private static readonly ErrorHandler IgnoreErrors = (_, _) => 0;
+
+    private readonly IntPtr _display;
+
+    public X11(string display)
+    {
+        _display = XOpenDisplay(display);
+        if (_display == IntPtr.Zero) throw new InvalidOperationException($"cannot connect to display {display}");
+        XSetErrorHandler(Marshal.GetFunctionPointerForDelegate(IgnoreErrors));
+    }
+
+    /// <summary>The viewable window with this title, searched through the whole tree; 0 when there is none.</summary>
+    public nuint FindWindow(string title) => Find(XDefaultRootWindow(_display), title);
+
+    private nuint Find(nuint window, string title)
+    {
+        if (XFetchName(_display, window, out var name) != 0 && name != IntPtr.Zero)
+        {
+            string? s = Marshal.PtrToStringUTF8(name);
+            XFree(name);
+            if (s == title && Viewable(window)) return window;
+        }
+        if (XQueryTree(_display, window, out _, out _, out var children, out uint count) == 0) return 0;
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var found = Find((nuint)(ulong)Marshal.ReadInt64(children, i * 8), title);
+                if (found != 0) return found;
+            }
+        }
+        finally
+        {
+            if (children != IntPtr.Zero) XFree(children);
+        }
+        return 0;
+    }
+
+    private bool Viewable(nuint window)
+    {
+        // XWindowAttributes: map_state is the int at byte 92 on 64-bit Linux.
+        var attributes = Marshal.AllocHGlobal(512);
+        try
+        {
+            return XGetWindowAttributes(_display, window, attributes) != 0 && Marshal.ReadInt32(attributes, 92) == IsViewable;
+        }
+        finally { Marshal.FreeHGlobal(attributes); }
+    }
+
+    /// <summary>Presses or releases the key of a keysym (for letters: the lower-case character).</summary>
+    public void Key(char key, bool down)
+    {
+        XTestFakeKeyEvent(_display, XKeysymToKeycode(_display, key), down, 0);
+        XFlush(_display);
+    }
+
+    /// <summary>What the window shows now, or null when it cannot be read.</summary>
+    public Shot? Grab(nuint window, int width, int height, double time)
+    {
+        var image = XGetImage(_display, window, 0, 0, (uint)width, (uint)height, nuint.MaxValue, ZPixmap);
+        if (image == IntPtr.Zero) return null;
+        try
+        {
+            // XImage: data pointer at 16, bytes_per_line at 44, bits_per_pixel at 48 (64-bit Linux).
+            var data = Marshal.ReadIntPtr(image, 16);
+            int stride = Marshal.ReadInt32(image, 44);
+            int bpp = Marshal.ReadInt32(image, 48);
+            if (bpp != 32) throw new NotSupportedException($"display depth of {bpp} bits per pixel");
+            var rgba = new byte[width * height * 4];
+            var row = new byte[stride];
+            for (int y = 0; y < height; y++)
+            {
+                Marshal.Copy(data + y * stride, row, 0, stride);
+                for (int x = 0; x < width; x++)
+                {
+                    // 24-bit true colour, least significant byte first: blue, green, red, pad.
+                    int s = x * 4, d = (y * width + x) * 4;
+                    rgba[d] = row[s + 2];
+                    rgba[d + 1] = row[s + 1];
+                    rgba[d + 2] = row[s];
+                    rgba[d + 3] = 255;
+                }
+            }
+            return new Shot(width, height, rgba, time);
+        }
+        finally
+        {
+            XFree(Marshal.ReadIntPtr(image, 16));
+            XFree(image);
+        }
+    }
+
+    public void Dispose() => XCloseDisplay(_display);
+
+    [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)] private static partial IntPtr XOpenDisplay(string name);
+    [LibraryImport(LibX11)] private static partial int XCloseDisplay(IntPtr display);
+    [LibraryImport(LibX11)] private static partial nuint XDefaultRootWindow(IntPtr display);
+    [LibraryImport(LibX11)] private static partial int XFetchName(IntPtr display, nuint window, out IntPtr name);
+    [LibraryImport(LibX11)] private static partial int XQueryTree(IntPtr display, nuint window, out nuint root, out nuint parent, out IntPtr children, out uint count);
+    [LibraryImport(LibX11)] private static partial int XGetWindowAttributes(IntPtr display, nuint window, IntPtr attributes);
+    [LibraryImport(LibX11)] private static partial IntPtr XGetImage(IntPtr display, nuint drawable, int x, int y, uint width, uint height, nuint planeMask, int format);
+    [LibraryImport(LibX11)] private static partial byte XKeysymToKeycode(IntPtr display, nuint keysym);
+    [LibraryImport(LibX11)] private static partial int XFlush(IntPtr display);
+    [LibraryImport(LibX11)] private static partial int XFree(IntPtr data);
+    [LibraryImport(LibX11)] private static partial IntPtr XSetErrorHandler(IntPtr handler);
+    [LibraryImport(LibXtst)] private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, [MarshalAs(UnmanagedType.Bool)] bool isPress, nuint delay);
+}
+
+/// <summary>One copied frame of the window, RGBA, top row first.</summary>
+internal sealed class Shot(int width, int height, byte[] rgba, double time)
+{
+    public int Width { get; } = width;
+    public int Height { get; } = height;
+    /// <summary>Seconds since the test pressed the key that started what it watches.</summary>
+    public double Time { get; } = time;
+
+    public (int R, int G, int B) this[int x, int y]
+    {
+        get
+        {
+            int i = (y * Width + x) * 4;
+            return (rgba[i], rgba[i + 1], rgba[i + 2]);
+        }
+    }
+
+    /// <summary>Mean absolute channel difference to another frame over a region.</summary>
+    public double Difference(Shot other, int x0, int y0, int x1, int y1)
+    {
+        long sum = 0;
+        for (int y = y0; y < y1; y += 2)
+            for (int x = x0; x < x1; x += 2)
+            {
+                var (r, g, b) = this[x, y];
+                var (r2, g2, b2) = other[x, y];
+                sum += Math.Abs(r - r2) + Math.Abs(g - g2) + Math.Abs(b - b2);
+            }
+        return sum / (3.0 * ((y1 - y0 + 1) / 2) * ((x1 - x0 + 1) / 2));
+    }
+
+    public unsafe void SavePng(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        fixed (byte* p = rgba)
+        {
+            var image = new Image { Data = p, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            if (!Raylib.ExportImage(image, path)) throw new IOException($"could not write {path}");
+        }
+    }
+}
