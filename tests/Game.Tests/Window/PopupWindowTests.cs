@@ -50,8 +50,10 @@ public class PopupWindowTests : IClassFixture<DisplayFixture>
             Assert.True(game.HasLine("[SampleUiController] => PopupManager_OnOpened: Brevant.PopupSystem.Samples.SampleOptionsPopup"), game.Output);
             Assert.True(game.HasLine("[SampleUiController] => PopupManager_OnOpened: Brevant.PopupSystem.Samples.SampleWinPopup"), game.Output);
             Assert.True(game.HasLine("[SampleUiController] => PopupManager_OnClosed: Brevant.PopupSystem.Samples.SampleWinPopup"), game.Output);
-            Assert.DoesNotContain("error:", game.Output);
-            Assert.DoesNotContain("exception:", game.Output);
+            // The sound library's own complaints about a machine without a sound card are not ours.
+            var own = string.Join('\n', game.Output.Split('\n').Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal)));
+            Assert.DoesNotContain("error:", own);
+            Assert.DoesNotContain("exception:", own);
         }
         finally
         {
