@@ -83,7 +83,9 @@ function writeReadme() {
     'All are PNG with a transparent background; fully transparent pixels carry the colour of their edge so\n' +
     'filtering and mipmaps show no dark fringe. A `<name>.json` beside a PNG holds its 9-slice borders\n' +
     '(left, bottom, right, top in texture pixels, one pixel a canvas unit); use those sprites with\n' +
-    '`ImageType.Sliced`. Sizes are in pixels; the canvas is 1080 x 1920 units.\n\n' +
+    '`ImageType.Sliced`. Their centre is only 4 px, so the engine only ever stretches it: a sliced sprite drawn\n' +
+    'smaller than its borders add up to (a button under 88 x 102 units) shrinks its borders together.\n' +
+    'Sizes are in pixels; the canvas is 1080 x 1920 units.\n\n' +
     'White icons, confetti, rays, glow and the spiral are meant to be tinted with the image colour.\n' +
     'Everything here is made by `tools/ArtTool` (`tools/ArtTool/build.sh`); do not edit the files by hand.\n' +
     'Sources and licences: ../LICENSES.md.\n';

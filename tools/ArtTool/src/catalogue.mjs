@@ -7,8 +7,12 @@ const tw = (...codes) => ({ kind: 'twemoji', codes });
 const lu = name => ({ kind: 'lucide', name });
 
 const sprites = [];
-const add = (group, name, size, draw, use, source = own, border = null, flatCentre = false) =>
+function add(group, name, size, draw, use, source = own, ...sliced) {
+  // A misspelt border constant would silently make a sliced sprite simple.
+  if (sliced.length > 0 && !Array.isArray(sliced[0])) throw new Error(`${name}: its borders are not a list`);
+  const [border = null, flatCentre = false] = sliced;
   sprites.push({ group, name, w: size[0], h: size[1], draw, use, source, border, flatCentre });
+}
 
 // Buttons
 for (const [c, use] of [
@@ -18,7 +22,7 @@ for (const [c, use] of [
   ['purple', 'special-level actions: Play on the special-level offer'],
   ['red', 'declines and warnings: No thanks, Delete my data'],
   ['grey', 'disabled state of any button (rewarded and purchase buttons before ads exist)'],
-]) add('Buttons', `button_${c}`, [128, 128], () => D.button(D.P[c]), `Text button base, ${use}.`, own, D.buttonBorder);
+]) add('Buttons', `button_${c}`, [92, 106], () => D.button(D.P[c]), `Text button base, ${use}.`, own, D.buttonBorder);
 
 for (const [c, use] of [
   ['green', 'hint (use), play'],
@@ -32,17 +36,17 @@ add('Buttons', 'toggle_on', [160, 96], () => D.toggle(true), 'Switch, on state (
 add('Buttons', 'toggle_off', [160, 96], () => D.toggle(false), 'Switch, off state.');
 
 // Panels
-add('Panels', 'panel_white', [224, 224], D.panel, 'Popup card: win, lose, settings, special-level offer, follow-us, rate-us, opt-in and consent screens.', own, D.panelBorder, true);
-add('Panels', 'panel_inset', [128, 128], D.panelInset, 'Tinted inset inside a card: setting rows, text boxes, the moves box.', own, [40, 40, 40, 40], true);
-add('Panels', 'panel_hud', [128, 104], D.panelHud, 'Translucent pill over the 3D scene: level number and move counter of the in-game screen.', own, [50, 50, 50, 50], true);
-add('Panels', 'ribbon_red', [256, 128], () => D.ribbon(D.P.pink), 'Title ribbon on a card ("Level 12", "Out of moves!"). Stretch sideways only.', own, D.ribbonBorder);
-add('Panels', 'ribbon_purple', [256, 128], () => D.ribbon({ ...D.P.purple, fold: '#4B2898' }), 'Title ribbon of the special level ("Special Level!"). Stretch sideways only.', own, D.ribbonBorder);
+add('Panels', 'panel_white', [156, 162], D.panel, 'Popup card: win, lose, settings, special-level offer, follow-us, rate-us, opt-in and consent screens.', own, D.panelBorder, true);
+add('Panels', 'panel_inset', [84, 84], D.panelInset, 'Tinted inset inside a card: setting rows, text boxes, the moves box.', own, [40, 40, 40, 40], true);
+add('Panels', 'panel_hud', [104, 104], D.panelHud, 'Translucent pill over the 3D scene: level number and move counter of the in-game screen.', own, [50, 50, 50, 50], true);
+add('Panels', 'ribbon_red', [164, 128], () => D.ribbon(D.P.pink), 'Title ribbon on a card ("Level 12", "Out of moves!"). Stretch sideways only.', own, D.ribbonBorder);
+add('Panels', 'ribbon_purple', [164, 128], () => D.ribbon({ ...D.P.purple, fold: '#4B2898' }), 'Title ribbon of the special level ("Special Level!"). Stretch sideways only.', own, D.ribbonBorder);
 
 // Bars
-add('Bars', 'bar_track', [512, 58], () => D.barTrack(512, 58, false), 'Horizontal bar track: hint bar, tap-to-fill bars of the opt-in prompts.', own, [28, 28, 28, 28], true);
-add('Bars', 'bar_fill_green', [512, 44], () => D.barFill(512, 44, false, D.P.green), 'Horizontal fill (filled image or 9-slice) inside bar_track; inset 7 px.', own, [21, 21, 21, 21]);
+add('Bars', 'bar_track', [60, 58], () => D.barTrack(60, 58, false), 'Horizontal bar track (sliced): hint bar, tap-to-fill bars of the opt-in prompts.', own, [28, 28, 28, 28], true);
+add('Bars', 'bar_fill_green', [512, 44], () => D.barFill(512, 44, false, D.P.green), 'Horizontal fill inside bar_track, 7 units in from its top and bottom: long enough for a filled (cropped) image, also sliced.', own, [21, 21, 21, 21]);
 add('Bars', 'bar_fill_yellow', [512, 44], () => D.barFill(512, 44, false, D.P.gold), 'Hint bar fill: fills toward the lamps.', own, [21, 21, 21, 21]);
-add('Bars', 'bar_track_vertical', [58, 512], () => D.barTrack(512, 58, true), 'Vertical track of the stage progress column.', own, [28, 28, 28, 28], true);
+add('Bars', 'bar_track_vertical', [58, 60], () => D.barTrack(60, 58, true), 'Vertical track (sliced) of the stage progress column.', own, [28, 28, 28, 28], true);
 add('Bars', 'bar_fill_vertical', [44, 512], () => D.barFill(512, 44, true, D.P.green), 'Vertical fill of the stage progress column (fill from the bottom).', own, [21, 21, 21, 21]);
 add('Bars', 'bar_marker', [32, 80], D.barMarker, 'Marker that rides along a bar: the stick of the opt-in tap-to-fill bar.');
 add('Bars', 'ring_track', [256, 256], () => D.ring(false), 'Track of the lose screen countdown ring.');

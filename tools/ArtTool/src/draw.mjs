@@ -42,17 +42,20 @@ export const dropShadow = (id, dy = 4, sd = 3, opacity = 0.28) =>
 const faceStops = c => [[0, c.hi], [0.55, c.base], [1, c.lo]];
 const glossStops = [[0, '#FFFFFF', 0.55], [1, '#FFFFFF', 0.06]];
 
-/** 9-slice button base: face, darker lip below, gloss and shadow. 128 x 128. */
+// Sliced sprites keep a centre of only 4 px: the engine then always stretches it, never squeezes it,
+// so no mip level blurs the middle of a button differently from its rounded ends.
+
+/** 9-slice button base: face, darker lip below, gloss and shadow. 92 x 106. */
 export function button(c) {
   const defs = lin('f', faceStops(c)) + lin('g', glossStops) + blur('s', 4);
-  return doc(128, 128,
-    `<rect x="8" y="16" width="112" height="104" rx="34" fill="${P.navy}" opacity="0.30" filter="url(#s)"/>` +
-    `<rect x="6" y="11" width="116" height="103" rx="34" fill="${c.lip}"/>` +
-    `<rect x="6" y="4" width="116" height="102" rx="34" fill="url(#f)"/>` +
-    `<rect x="6.75" y="4.75" width="114.5" height="100.5" rx="33.25" fill="none" stroke="#FFFFFF" stroke-opacity="0.22" stroke-width="1.5"/>` +
-    `<rect x="16" y="9" width="96" height="32" rx="16" fill="url(#g)"/>`, defs);
+  return doc(92, 106,
+    `<rect x="8" y="16" width="76" height="80" rx="34" fill="${P.navy}" opacity="0.30" filter="url(#s)"/>` +
+    `<rect x="6" y="11" width="80" height="81" rx="34" fill="${c.lip}"/>` +
+    `<rect x="6" y="4" width="80" height="80" rx="34" fill="url(#f)"/>` +
+    `<rect x="6.75" y="4.75" width="78.5" height="78.5" rx="33.25" fill="none" stroke="#FFFFFF" stroke-opacity="0.22" stroke-width="1.5"/>` +
+    `<rect x="16" y="9" width="60" height="32" rx="16" fill="url(#g)"/>`, defs);
 }
-export const buttonBorder = [44, 58, 44, 42];
+export const buttonBorder = [44, 60, 44, 42];
 
 /** Round icon button: the same face, lip and gloss on a disc. 160 x 160. */
 export function roundButton(c) {
@@ -65,46 +68,47 @@ export function roundButton(c) {
     `<ellipse cx="80" cy="38" rx="44" ry="24" fill="url(#g)"/>`, defs);
 }
 
-/** White popup card with a soft shadow and a faint lower edge. 224 x 224, 9-slice. */
+/** White popup card with a soft shadow and a faint lower edge. 156 x 162, 9-slice. */
 export function panel() {
   const defs = blur('s', 7) + lin('e', [[0, '#E4E9F4'], [1, '#D3DBEC']]);
-  return doc(224, 224,
-    `<rect x="26" y="30" width="172" height="170" rx="48" fill="${P.navy}" opacity="0.22" filter="url(#s)"/>` +
-    `<rect x="24" y="16" width="176" height="174" rx="48" fill="url(#e)"/>` +
-    `<rect x="24" y="16" width="176" height="168" rx="48" fill="#FFFFFF"/>`, defs);
+  return doc(156, 162,
+    `<rect x="26" y="24" width="104" height="114" rx="44" fill="${P.navy}" opacity="0.22" filter="url(#s)"/>` +
+    `<rect x="24" y="16" width="108" height="112" rx="48" fill="url(#e)"/>` +
+    `<rect x="24" y="16" width="108" height="106" rx="48" fill="#FFFFFF"/>`, defs);
 }
 export const panelBorder = [76, 90, 76, 68];
 
-/** Tinted inset for rows and text boxes inside a card. 128 x 128, 9-slice. */
+/** Tinted inset for rows and text boxes inside a card. 84 x 84, 9-slice. */
 export function panelInset() {
-  return doc(128, 128,
-    `<rect x="4" y="4" width="120" height="120" rx="32" fill="#DCE4F3"/>` +
-    `<rect x="4" y="7" width="120" height="117" rx="32" fill="#EEF2FA"/>`);
+  return doc(84, 84,
+    `<rect x="4" y="4" width="76" height="76" rx="32" fill="#DCE4F3"/>` +
+    `<rect x="4" y="7" width="76" height="73" rx="32" fill="#EEF2FA"/>`);
 }
 
-/** Translucent navy pill for counters over the 3D scene. 128 x 104, 9-slice. */
+/** Translucent navy pill for counters over the 3D scene. 104 x 104, 9-slice. */
 export function panelHud() {
-  return doc(128, 104,
-    `<rect x="4" y="4" width="120" height="96" rx="44" fill="#28358A" fill-opacity="0.66"/>` +
-    `<rect x="5.5" y="5.5" width="117" height="93" rx="42.5" fill="none" stroke="#FFFFFF" stroke-opacity="0.35" stroke-width="3"/>`);
+  return doc(104, 104,
+    `<rect x="4" y="4" width="96" height="96" rx="44" fill="#28358A" fill-opacity="0.66"/>` +
+    `<rect x="5.5" y="5.5" width="93" height="93" rx="42.5" fill="none" stroke="#FFFFFF" stroke-opacity="0.35" stroke-width="3"/>`);
 }
 
-/** Title ribbon with folded tails; stretches sideways. 256 x 128. */
+/** Title ribbon with folded tails; stretches sideways. 164 x 128. */
 export function ribbon(c) {
+  const W = 164;
   const defs = lin('f', faceStops(c)) + lin('g', glossStops) + blur('s', 4);
   const tail = (flip) => {
-    const t = s => flip ? `${256 - s[0]},${s[1]}` : `${s[0]},${s[1]}`;
+    const t = s => flip ? `${W - s[0]},${s[1]}` : `${s[0]},${s[1]}`;
     const pts = [[4, 40], [62, 40], [62, 114], [4, 114], [24, 77]].map(t).join(' ');
     const fold = [[34, 94], [62, 94], [62, 114]].map(t).join(' ');
     return `<polygon points="${pts}" fill="${c.lip}" stroke="${c.lip}" stroke-width="4" stroke-linejoin="round"/>` +
       `<polygon points="${fold}" fill="${c.fold}"/>`;
   };
-  return doc(256, 128,
-    `<g filter="url(#s)" opacity="0.28"><rect x="6" y="46" width="244" height="74" rx="10" fill="${P.navy}"/></g>` +
+  return doc(W, 128,
+    `<g filter="url(#s)" opacity="0.28"><rect x="6" y="46" width="${W - 12}" height="74" rx="10" fill="${P.navy}"/></g>` +
     tail(false) + tail(true) +
-    `<rect x="30" y="14" width="196" height="82" rx="12" fill="url(#f)"/>` +
-    `<rect x="30" y="84" width="196" height="12" rx="6" fill="${c.lip}" opacity="0.35"/>` +
-    `<rect x="42" y="20" width="172" height="28" rx="14" fill="url(#g)"/>`, defs);
+    `<rect x="30" y="14" width="${W - 60}" height="82" rx="12" fill="url(#f)"/>` +
+    `<rect x="30" y="84" width="${W - 60}" height="12" rx="6" fill="${c.lip}" opacity="0.35"/>` +
+    `<rect x="42" y="20" width="${W - 84}" height="28" rx="14" fill="url(#g)"/>`, defs);
 }
 export const ribbonBorder = [80, 0, 80, 0];
 
