@@ -59,7 +59,7 @@ add('Bars', 'badge_count', [64, 64], D.badgeCount, 'Red count badge: the hint co
 // Stars, lamps and effects
 add('Effects', 'star_filled', [128, 128], () => D.star(true), 'Gold star: rate-us stars (chosen), prize marks.');
 add('Effects', 'star_empty', [128, 128], () => D.star(false), 'Empty star socket: rate-us stars (not chosen).');
-add('Effects', 'star_glow', [128, 128], () => D.star(true, 128, true), 'Falling star of the special level: gold star with a halo.');
+add('Effects', 'star_glow', [128, 128], () => D.star(true, true), 'Falling star of the special level: gold star with a halo.');
 add('Effects', 'sparkle', [128, 128], D.sparkle, 'Twinkle for wins, the logo and lamps arriving.');
 add('Effects', 'lamp_on', [128, 128], () => D.lamp(true), 'Hint lamp, lit: the lamps that fly to the hint button; the hint button icon.');
 add('Effects', 'lamp_off', [128, 128], () => D.lamp(false), 'Hint lamp, dark: no hints left.');

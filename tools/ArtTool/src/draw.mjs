@@ -1,5 +1,5 @@
 // Drawing helpers and the house style: one palette, one shadow, one gloss for every sprite.
-import { svgDoc, twemoji, lucide, fonts, textPath, textGlyphs } from './lib.mjs';
+import { svgDoc, twemoji, lucide, fonts, textPath, centredGlyphs } from './lib.mjs';
 
 export const P = {
   green: { hi: '#8FE873', base: '#48C44D', lo: '#38AE42', lip: '#2A8C37' },
@@ -11,7 +11,6 @@ export const P = {
   gold: { hi: '#FFF194', base: '#FFD33D', lo: '#FFBA1E', edge: '#EE9410' },
   pink: { hi: '#FF9DB0', base: '#F75C7A', lo: '#EC4A6C', lip: '#C0355A', fold: '#99284A' },
   navy: '#232B55',
-  ink: '#3B4466',
   cream: '#FFF8EC',
 };
 
@@ -185,23 +184,22 @@ function starPoints(cx, cy, R, ratio = 0.5, n = 5) {
 }
 
 /** Chunky rounded star: gold when filled, a grey socket when empty. 128 x 128. */
-export function star(filled, size = 128, glow = false) {
-  const s = size / 128;
-  const pts = starPoints(64 * s, 68 * s, (glow ? 40 : 52) * s, 0.5);
-  const hiPts = starPoints(64 * s, 68 * s, (glow ? 40 : 52) * s * 0.62, 0.5);
+export function star(filled, glow = false) {
+  const R = glow ? 40 : 52;
+  const pts = starPoints(64, 68, R, 0.5);
+  const hiPts = starPoints(64, 68, R * 0.62, 0.5);
   const c = filled
     ? { hi: P.gold.hi, base: P.gold.base, lo: P.gold.lo, edge: P.gold.edge }
     : { hi: '#E3E8F0', base: '#D1D8E4', lo: '#C3CBD9', edge: '#A9B3C6' };
-  const defs = lin('f', [[0, c.hi], [0.6, c.base], [1, c.lo]]) + blur('s', 3 * s) +
+  const defs = lin('f', [[0, c.hi], [0.6, c.base], [1, c.lo]]) + blur('s', 3) +
     rad('gl', [[0, '#FFE98A', 0.85], [0.45, '#FFD33D', 0.35], [1, '#FFD33D', 0]]) +
     (filled ? lin('h', [[0, '#FFFFFF', 0.7], [1, '#FFFFFF', 0]]) : lin('h', [[0, '#9DA8BD', 0.45], [1, '#9DA8BD', 0]]));
-  const sw = 12 * s;
-  return doc(size, size,
-    (glow ? `<circle cx="${64 * s}" cy="${66 * s}" r="${62 * s}" fill="url(#gl)"/>` : '') +
-    `<polygon points="${pts}" fill="${P.navy}" opacity="0.25" stroke="${P.navy}" stroke-width="${sw}" stroke-linejoin="round" transform="translate(0 ${4 * s})" filter="url(#s)"/>` +
-    `<polygon points="${pts}" fill="${c.edge}" stroke="${c.edge}" stroke-width="${sw}" stroke-linejoin="round"/>` +
-    `<polygon points="${pts}" fill="url(#f)" stroke="url(#f)" stroke-width="${sw * 0.35}" stroke-linejoin="round"/>` +
-    `<polygon points="${hiPts}" fill="url(#h)" stroke="url(#h)" stroke-width="${sw * 0.5}" stroke-linejoin="round" transform="translate(0 ${-6 * s})"/>`,
+  return doc(128, 128,
+    (glow ? '<circle cx="64" cy="66" r="62" fill="url(#gl)"/>' : '') +
+    `<polygon points="${pts}" fill="${P.navy}" opacity="0.25" stroke="${P.navy}" stroke-width="12" stroke-linejoin="round" transform="translate(0 4)" filter="url(#s)"/>` +
+    `<polygon points="${pts}" fill="${c.edge}" stroke="${c.edge}" stroke-width="12" stroke-linejoin="round"/>` +
+    `<polygon points="${pts}" fill="url(#f)" stroke="url(#f)" stroke-width="4.2" stroke-linejoin="round"/>` +
+    `<polygon points="${hiPts}" fill="url(#h)" stroke="url(#h)" stroke-width="6" stroke-linejoin="round" transform="translate(0 -6)"/>`,
     defs);
 }
 
@@ -238,6 +236,10 @@ export function lamp(on) {
     `</g>`, defs);
 }
 
+/** Where the target picture goes in the book frame, in texture pixels from the top left. */
+export const bookWindow = { x: 106, y: 72, w: 344, h: 344 };
+const win = `x="${bookWindow.x}" y="${bookWindow.y}" width="${bookWindow.w}" height="${bookWindow.h}" rx="20"`;
+
 /** Hardcover book whose page window frames the target picture. 512 x 512. */
 export function book(special) {
   const cover = special
@@ -247,7 +249,7 @@ export function book(special) {
   const defs = lin('cv', [[0, cover.hi], [0.5, cover.base], [1, cover.lo]], 0, 0, 0.3, 1) +
     lin('pg', [[0, '#FFFDF7'], [1, '#F3E9D2']]) + blur('s', 8) + blur('in', 5) +
     lin('gold', [[0, P.gold.hi], [0.6, P.gold.base], [1, P.gold.edge]]) +
-    `<clipPath id="win"><rect x="106" y="72" width="344" height="344" rx="20"/></clipPath>`;
+    `<clipPath id="win"><rect ${win}/></clipPath>`;
   const pageLines = [0, 1, 2].map(i =>
     `<path d="M${482 - i * 5} ${46 + i * 2} L${482 - i * 5} ${470 - i * 5} Q${482 - i * 5} ${478 - i * 5} ${474 - i * 5} ${478 - i * 5} L${56} ${478 - i * 5}" fill="none" stroke="#E2D4B4" stroke-width="1.6"/>`).join('');
   const corners = special ? [[24, 16, 1, 1], [478, 16, -1, 1], [24, 472, 1, -1], [478, 472, -1, -1]].map(([x, y, sx, sy]) =>
@@ -270,12 +272,11 @@ export function book(special) {
     `<rect x="96" y="62" width="364" height="364" rx="28" fill="${cover.groove}" opacity="0.45"/>` +
     (special ? `<rect x="99" y="65" width="358" height="358" rx="26" fill="url(#gold)"/>` :
       `<rect x="99" y="65" width="358" height="358" rx="26" fill="#FFFFFF" fill-opacity="0.85"/>`) +
-    `<rect x="106" y="72" width="344" height="344" rx="20" fill="${P.cream}"/>` +
+    `<rect ${win} fill="${P.cream}"/>` +
     `<g clip-path="url(#win)"><rect x="96" y="56" width="364" height="374" rx="26" fill="none" stroke="#C8B48A" stroke-opacity="0.55" stroke-width="12" filter="url(#in)"/></g>` +
     `<path d="M398 462 L430 462 L430 506 L414 494 L398 506 Z" fill="${mark.base}" stroke="${mark.lip ?? mark.edge}" stroke-width="2" stroke-linejoin="round"/>`,
     defs);
 }
-export const bookWindow = { x: 106, y: 72, w: 344, h: 344 };
 
 /** White confetti pieces, shaded so that a tint keeps a little depth. 64 x 64. */
 export function confetti(kind) {
@@ -416,7 +417,7 @@ export function emojiVersus(left, right) {
 /** The game's title in the shipped Quicksand Bold, one friendly colour a letter. 1024 x 360. */
 export function logo() {
   const colours = ['#FF6468', '#FF9A3C', '#FFC532', '#57C957', '#3BA5F5', '#9966F2', '#FF6AAE'];
-  const { paths } = textGlyphsCentred('Velmora', 512, 168, 214, 4);
+  const paths = centredGlyphs(fonts.bold, 'Velmora', 512, 168, 214, 4);
   let defs = blur('s', 8);
   let back = '', white = '', front = '';
   paths.forEach((d, i) => {
@@ -430,15 +431,6 @@ export function logo() {
     `<path d="${d}" fill="${P.navy}" stroke="${P.navy}" stroke-width="34" stroke-linejoin="round"/>`).join('')}</g>`;
   return doc(1024, 360, shadow + back + white + front, defs);
 }
-
-function textGlyphsCentred(text, cx, cy, size, tracking) {
-  // Glyphs laid out once to find the ink box, then again with the baseline that centres it.
-  const probe = glyphLayout(text, cx, 0, size, tracking);
-  const shift = cy - (probe.box.y1 + probe.box.y2) / 2;
-  return glyphLayout(text, cx, shift, size, tracking);
-}
-
-const glyphLayout = (text, cx, baseline, size, tracking) => textGlyphs(fonts.bold, text, cx, baseline, size, tracking);
 
 /** Game icon: a carpet half unrolled from its roll on a bright tile. 256 x 256. */
 export function appIcon() {

@@ -128,7 +128,7 @@ export const fonts = {
  * Outlines of a text, one path per glyph, centred on (cx, baseline). Returns the glyph paths
  * and the ink box of the whole text.
  */
-export function textGlyphs(font, text, cx, baseline, size, tracking = 0) {
+function textGlyphs(font, text, cx, baseline, size, tracking = 0) {
   const glyphs = font.stringToGlyphs(text);
   const scale = size / font.unitsPerEm;
   let advance = 0;
@@ -165,11 +165,15 @@ function pathData(p) {
   }).join('');
 }
 
-/** The whole text as one path, centred on cx; the baseline is moved so the ink is centred on cy. */
+/** Glyph paths of a text whose ink is centred on (cx, cy). */
+export function centredGlyphs(font, text, cx, cy, size, tracking = 0) {
+  const probe = textGlyphs(font, text, cx, 0, size, tracking);
+  return textGlyphs(font, text, cx, cy - (probe.box.y1 + probe.box.y2) / 2, size, tracking).paths;
+}
+
+/** The whole text as one path with its ink centred on (cx, cy). */
 export function textPath(font, text, cx, cy, size, tracking = 0) {
-  const first = textGlyphs(font, text, cx, 0, size, tracking);
-  const shift = cy - (first.box.y1 + first.box.y2) / 2;
-  return textGlyphs(font, text, cx, shift, size, tracking).paths.join(' ');
+  return centredGlyphs(font, text, cx, cy, size, tracking).join(' ');
 }
 
 const twemojiDir = path.join(path.dirname(require.resolve('@discordapp/twemoji/package.json')), 'dist', 'svg');
