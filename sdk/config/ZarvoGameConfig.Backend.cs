@@ -51,30 +51,12 @@ public sealed partial class ZarvoGameConfig
                 "Fetch");
         }
 
-        var facts = RequestFacts.Collect();
         var request = new GetConfigRequest
         {
-            AttStatus = (long)DeviceUtils.GetAuthorizationTrackingStatus(),
-            AppBundleVersion = facts.AppVersion,
-            AppBundleId = facts.BundleId,
-            DeviceId = facts.DeviceId,
-            BuildNumber = facts.BuildNumber,
-            GameId = facts.GameId,
-            Os = facts.Os,
-            SdkVersion = Zarvo.Core.Version.Number,
-            UserId = user?.UserId ?? "",
             EligibleForStepbackSampling = AnalyticsUser.IsFirstSession && !wasSampled && !overridden,
             StepbackConfigId = stepbackConfigId,
-            Language = facts.Language,
-            IsTablet = facts.IsTablet,
-            Isp = facts.Isp,
-            Locale = facts.Locale,
-            DeviceModel = facts.DeviceModel,
-            DeviceOsVersion = facts.OsVersion,
-            TimezoneOffset = TimezoneOffset(),
-            FreeDiskpace = facts.FreeDiskspace,
-            TotalDiskspace = facts.TotalDiskspace,
         };
+        WriteRequestFacts(request, user);
 
         AdvertisingIdFetcher.RequestOnMainThread(id =>
         {
@@ -116,30 +98,12 @@ public sealed partial class ZarvoGameConfig
         var user = AnalyticsUser.UserData;
         var advertisingId = user?.AdvertisingIdentifier;
         if (string.IsNullOrEmpty(advertisingId)) advertisingId = AdvertisingIdFetcher.AllZeroId;
-        var facts = RequestFacts.Collect();
         var request = new PostInitRequest
         {
-            AppBundleVersion = facts.AppVersion,
-            AppBundleId = facts.BundleId,
-            DeviceId = facts.DeviceId,
-            BuildNumber = facts.BuildNumber,
-            GameId = facts.GameId,
-            Os = facts.Os,
-            SdkVersion = Zarvo.Core.Version.Number,
-            UserId = user?.UserId ?? "",
-            Language = facts.Language,
-            IsTablet = facts.IsTablet,
-            Isp = facts.Isp,
-            Locale = facts.Locale,
-            DeviceModel = facts.DeviceModel,
-            DeviceOsVersion = facts.OsVersion,
-            TimezoneOffset = TimezoneOffset(),
-            FreeDiskpace = facts.FreeDiskspace,
-            TotalDiskspace = facts.TotalDiskspace,
-            AttStatus = (long)DeviceUtils.GetAuthorizationTrackingStatus(),
             AdvertisingId = advertisingId,
             FirstEventTimestamp = user?.FirstTouchTimestamp ?? 0,
         };
+        WriteRequestFacts(request, user);
         var cancellation = _cancellation;
         return Task.Run(() => SendPostInitAsync(request, cancellation));
     }
@@ -217,21 +181,19 @@ public sealed partial class ZarvoGameConfig
         }
         CachedFenloThresholds = [.. reply.Thresholds];
 
-        var storage = PreferenceStorage.Instance;
         bool forced = GetBoolValue(GlobalConfigKeys.ForceLogLevel);
         if (forced)
         {
             int level = GetIntValue(GlobalConfigKeys.LogLevel);
             log.Level = (LogLevel)level;
-            storage.SetInt(Constants.ConfigLogLevel, level);
+            StoreLogLevel(level);
             log.Debug("You're an admin. How cool is that?", "OnGetGameConfigSuccess");
         }
         else
         {
             // From the next start on, the stored Error level wins over the settings asset.
-            if (storage.HasKey(Constants.ConfigLogLevel)) storage.Delete(Constants.ConfigLogLevel);
             log.Level = LogLevel.Error;
-            storage.SetInt(Constants.ConfigLogLevel, (int)LogLevel.Error);
+            StoreLogLevel((int)LogLevel.Error);
         }
 
         if (forced && GetBoolValue(GlobalConfigKeys.EnableDebugConsole)) EnableDebugConsole();
@@ -244,6 +206,14 @@ public sealed partial class ZarvoGameConfig
         if (reply.Gdpr != null) CachedGDPRConsentResponse = reply.Gdpr;
         // Kept so the opt-in prompt has its set after a good fetch too.
         if (reply.Optin != null) CachedOptinConfig = reply.Optin;
+    }
+
+    /// <summary>Stores the level for the next start; storing the level already stored would only rewrite the file.</summary>
+    private static void StoreLogLevel(int level)
+    {
+        var storage = PreferenceStorage.Instance;
+        if (storage.HasKey(Constants.ConfigLogLevel) && storage.GetInt(Constants.ConfigLogLevel, level + 1) == level) return;
+        storage.SetInt(Constants.ConfigLogLevel, level);
     }
 
     private void EnableDebugConsole()
@@ -349,29 +319,33 @@ public sealed partial class ZarvoGameConfig
         Log.Instance.Warn(line, "PostInitWithRetry");
     }
 
-    private string TimezoneOffset() =>
-        _time.GetLocalNow().Offset.TotalSeconds.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>The device and app facts that every backend request carries.</summary>
-    private sealed record RequestFacts(
-        string AppVersion, string BundleId, string DeviceId, string BuildNumber, string GameId, string Os,
-        string Language, bool IsTablet, string Isp, string Locale, string DeviceModel, string OsVersion,
-        string FreeDiskspace, string TotalDiskspace)
+    /// <summary>
+    /// Fills the device, app and user fields that every request to this backend carries under the same
+    /// wire names, whatever its message type.
+    /// </summary>
+    private void WriteRequestFacts(IMessage request, UserData? user)
     {
-        public static RequestFacts Collect() => new(
-            DeviceDataUtil.AppVersion(),
-            DeviceDataUtil.BundleId(),
-            DeviceDataUtil.DeviceId(),
-            DeviceDataUtil.BuildNumber(),
-            DeviceDataUtil.GameId(),
-            DeviceDataUtil.Platform(),
-            Platform.DeviceFacts.Current.LanguageName,
-            DeviceUtils.IsTablet(),
-            DeviceUtils.GetCarrier(),
-            DeviceUtils.GetLocale(),
-            Platform.DeviceFacts.Current.DeviceModel,
-            DeviceDataUtil.OsVersion(),
-            DeviceUtils.GetFreeDiskspace().ToString(CultureInfo.InvariantCulture),
-            DeviceUtils.GetTotalDiskspace().ToString(CultureInfo.InvariantCulture));
+        var fields = request.Descriptor;
+        void Set(string name, object value) => fields.FindFieldByName(name).Accessor.SetValue(request, value);
+
+        var device = Platform.DeviceFacts.Current;
+        Set("att_status", (long)DeviceUtils.GetAuthorizationTrackingStatus());
+        Set("app_bundle_version", DeviceDataUtil.AppVersion());
+        Set("app_bundle_id", DeviceDataUtil.BundleId());
+        Set("device_id", DeviceDataUtil.DeviceId());
+        Set("build_number", DeviceDataUtil.BuildNumber());
+        Set("game_id", DeviceDataUtil.GameId());
+        Set("os", DeviceDataUtil.Platform());
+        Set("sdk_version", Zarvo.Core.Version.Number);
+        Set("user_id", user?.UserId ?? "");
+        Set("language", device.LanguageName);
+        Set("is_tablet", DeviceUtils.IsTablet());
+        Set("isp", DeviceUtils.GetCarrier());
+        Set("locale", DeviceUtils.GetLocale());
+        Set("device_model", device.DeviceModel);
+        Set("device_os_version", DeviceDataUtil.OsVersion());
+        Set("timezone_offset", _time.GetLocalNow().Offset.TotalSeconds.ToString(CultureInfo.InvariantCulture));
+        Set("free_diskpace", DeviceUtils.GetFreeDiskspace().ToString(CultureInfo.InvariantCulture));
+        Set("total_diskspace", DeviceUtils.GetTotalDiskspace().ToString(CultureInfo.InvariantCulture));
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text.Json;
 using Grpc.Core.Interceptors;
 using Polly;
@@ -109,35 +110,9 @@ public sealed partial class ZarvoGameConfig : AutoSingleton<ZarvoGameConfig>
         }
     }
 
-    public double GetDoubleValue(string key)
-    {
-        var text = GetValue(key);
-        if (text.Length == 0) return -1;
-        try
-        {
-            return double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
-        }
-        catch (FormatException e)
-        {
-            Log.Instance.Exception(e, "GetDoubleValue");
-            return -1;
-        }
-    }
+    public double GetDoubleValue(string key) => ParseFloating<double>(key, "GetDoubleValue");
 
-    public float GetFloatValue(string key)
-    {
-        var text = GetValue(key);
-        if (text.Length == 0) return -1;
-        try
-        {
-            return float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
-        }
-        catch (FormatException e)
-        {
-            Log.Instance.Exception(e, "GetFloatValue");
-            return -1;
-        }
-    }
+    public float GetFloatValue(string key) => ParseFloating<float>(key, "GetFloatValue");
 
     public T? GetJsonObject<T>(string key) where T : class
     {
@@ -204,6 +179,21 @@ public sealed partial class ZarvoGameConfig : AutoSingleton<ZarvoGameConfig>
     };
 
     private static string FirebaseValue(string key) => Platform.RemoteConfig.Default.GetString(key);
+
+    private T ParseFloating<T>(string key, string tag) where T : INumberBase<T>
+    {
+        var text = GetValue(key);
+        if (text.Length == 0) return -T.One;
+        try
+        {
+            return T.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+        }
+        catch (FormatException e)
+        {
+            Log.Instance.Exception(e, tag);
+            return -T.One;
+        }
+    }
 
     private static int ParseInt(string text, string tag)
     {

@@ -57,6 +57,34 @@ public sealed partial class BackendTests : IAsyncLifetime
                 request.EligibleForStepbackSampling));
     }
 
+    // sb: the Firebase override; sampled: the stored stepback-sampling mark; record: a stored user record (not a first session).
+    [Theory]
+    [InlineData("", false, false, 0L, true)]
+    [InlineData("5", false, false, 5L, false)]
+    [InlineData("-1", false, false, 0L, true)]
+    [InlineData("", true, true, 99L, false)]
+    [InlineData("5", true, true, 5L, false)]
+    [InlineData("", false, true, 0L, false)]
+    public void Fetch_ChoosesTheStepbackConfiguration_AndSendsTheUserRecord(string sb, bool sampled, bool record, long id, bool eligible)
+    {
+        var (world, config, _, _) = Start();
+        using var _w = world;
+        if (sb.Length > 0) world.SetFirebase(("sb", sb));
+        if (sampled) Engine.PlayerPrefs.SetInt(Constants.WasStepbackSamplingUser, 1);
+        if (record) Engine.PlayerPrefs.SetString(Constants.AnalyticsData, """{"user_id":"u-7","first_touch_timestamp":1700000000000,"amount_session":4}""");
+        int fetched = 0;
+        config.GameConfigFetched += () => fetched++;
+
+        config.Fetch();
+        world.PumpUntil(() => fetched == 1, "the fetch");
+
+        var request = Assert.Single(_backend.CallsTo(BackendMethods.ConfigGet)).RequestAs<GetConfigRequest>();
+        Assert.Equal((id, eligible, record ? "u-7" : ""), (request.StepbackConfigId, request.EligibleForStepbackSampling, request.UserId));
+        Assert.Equal(id == 99 ? 1 : 0, world.Count(
+            "[DEBUG]Zarvo/Fetch: Setting stepback config (because user was stepback sampling user before and session num is 4)) ID from ZarvoGameConfig to 99"));
+        if (record) Assert.Contains("\"advertising_id\":\"38400000-8cf0-11bd-b23e-10b96e40000d\"", Engine.PlayerPrefs.GetString(Constants.AnalyticsData));
+    }
+
     [Fact]
     public void Replies_AreMergedIntoTheValues_AndTheirStepbackConsentAndOptInAreCached()
     {
@@ -141,7 +169,11 @@ public sealed partial class BackendTests : IAsyncLifetime
             deadlines.Calls.Select(c => (c.Method, c.Left?.TotalSeconds ?? -1)));
         var attempts = _backend.CallsTo(BackendMethods.PostInit);
         Assert.Equal(2, attempts.Count);
-        Assert.Equal("00000000-0000-0000-0000-000000000000", attempts[0].RequestAs<PostInitRequest>().AdvertisingId);
+        var postInit = attempts[0].RequestAs<PostInitRequest>();
+        Assert.Equal(
+            ("00000000-0000-0000-0000-000000000000", "6.0.0", "android", "Android API-33", "game-1", "42", "en_US", "Pixel 7", 0L, 0L),
+            (postInit.AdvertisingId, postInit.SdkVersion, postInit.Os, postInit.DeviceOsVersion, postInit.GameId, postInit.BuildNumber, postInit.Locale,
+                postInit.DeviceModel, postInit.FirstEventTimestamp, postInit.SessionNumber));
     }
 
     [Fact]
