@@ -12,6 +12,11 @@ public sealed record CommandLine
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public bool ShowHelp { get; init; }
+    // SDK: backend addresses (empty: that backend is not used) and the Remote Config file.
+    public string? ConfigService { get; init; }
+    public string? Tracker { get; init; }
+    public string? SegmentService { get; init; }
+    public string? RemoteConfig { get; init; }
 
     public const string Usage = """
         Velmora3D — a carpet-roll puzzle
@@ -23,6 +28,10 @@ public sealed record CommandLine
           --headless           run the frame loop without a window
           --seconds S          stop after S seconds (real time in a window, frame time headless)
           --screenshot FILE    save the last frame as PNG at exit (window only)
+          --config-service A   game-configuration backend: host[:port] (TLS) or http://127.0.0.1:PORT
+          --tracker A          analytics tracker address, same forms
+          --segment-service A  event-segment service address, same forms
+          --remote-config FILE Remote Config values (default remote-config.json in the data folder)
           --help               this text
         """;
 
@@ -59,6 +68,10 @@ public sealed record CommandLine
                         throw new ArgumentException($"--window wants WIDTHxHEIGHT between 64 and 8192, not '{w}'");
                     result = result with { Width = width, Height = height };
                     break;
+                case "--config-service": result = result with { ConfigService = Value() }; break;
+                case "--tracker": result = result with { Tracker = Value() }; break;
+                case "--segment-service": result = result with { SegmentService = Value() }; break;
+                case "--remote-config": result = result with { RemoteConfig = Value() }; break;
                 case "--help" or "-h": result = result with { ShowHelp = true }; break;
                 default: throw new ArgumentException($"unknown option '{arg}'");
             }

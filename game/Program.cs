@@ -19,6 +19,8 @@ if (options.ShowHelp)
 }
 
 var dataPath = Platform.DataFolder.Resolve(options.DataDir);
+Zarvo.Core.Settings.UseCommandLine(options.ConfigService, options.Tracker, options.SegmentService);
+if (options.RemoteConfig != null) Platform.RemoteConfig.Default = new Platform.RemoteConfig(Path.GetFullPath(options.RemoteConfig));
 try
 {
     if (options.Headless)

@@ -16,6 +16,13 @@ public class CommandLineTests
         Assert.False(c.Headless);
     }
 
+    [Fact]
+    public void Parse_ReadsTheSdkOptions()
+    {
+        var c = CommandLine.Parse(["--config-service", "http://127.0.0.1:5080", "--tracker", "t.example.com", "--segment-service", "", "--remote-config", "rc.json"]);
+        Assert.Equal(("http://127.0.0.1:5080", "t.example.com", "", "rc.json"), (c.ConfigService, c.Tracker, c.SegmentService, c.RemoteConfig));
+    }
+
     [Theory]
     [InlineData("--seconds", "-1")]
     [InlineData("--seconds", "soon")]

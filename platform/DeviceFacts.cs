@@ -1,0 +1,118 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Engine;
+
+namespace Platform;
+
+public enum DevicePlatform { Android, IPhone, Desktop }
+
+/// <summary>What the device says about itself: system, language, screen, carrier and installed package.</summary>
+public interface IDeviceFacts
+{
+    DevicePlatform Platform { get; }
+    /// <summary>The operating-system text, for example "Linux 6.1.0".</summary>
+    string OperatingSystem { get; }
+    string DeviceModel { get; }
+    /// <summary>An id of this device that stays the same across runs.</summary>
+    string DeviceId { get; }
+    /// <summary>The system language's name, for example "English".</summary>
+    string LanguageName { get; }
+    /// <summary>Language and region joined by an underscore, for example "en_US".</summary>
+    string Locale { get; }
+    string Carrier { get; }
+    int ScreenWidth { get; }
+    int ScreenHeight { get; }
+    float ScreenDpi { get; }
+    /// <summary>The installed package's version code.</summary>
+    long VersionCode { get; }
+    string EngineVersion { get; }
+}
+
+/// <summary>The device facts in use; tests swap in their own.</summary>
+public static class DeviceFacts
+{
+    public static IDeviceFacts Current { get; set; } = new DesktopDeviceFacts();
+}
+
+/// <summary>
+/// This desktop as the SDK's phone: the SDK is an Android build, so the desktop answers as an Android
+/// device, with the window as its screen, the current culture as its language and no SIM card.
+/// </summary>
+public sealed class DesktopDeviceFacts : IDeviceFacts
+{
+    public const string DeviceIdFileName = "device-id";
+
+    private static readonly object Gate = new();
+    private readonly Lazy<string> _model = new(ReadModel);
+    private string? _deviceId;
+    private string? _deviceIdFolder;
+
+    public DevicePlatform Platform => DevicePlatform.Android;
+
+    public string OperatingSystem { get; } = $"{OsName()} {Environment.OSVersion.Version.ToString(3)}";
+
+    public string DeviceModel => _model.Value;
+
+    /// <summary>Made once per install and kept as "device-id" in the data folder.</summary>
+    public string DeviceId
+    {
+        get
+        {
+            var folder = Application.PersistentDataPath;
+            lock (Gate)
+            {
+                if (_deviceId == null || _deviceIdFolder != folder)
+                {
+                    _deviceId = InstallId.ReadOrCreate(Path.Combine(folder, DeviceIdFileName), "N") ?? "";
+                    _deviceIdFolder = folder;
+                }
+                return _deviceId;
+            }
+        }
+    }
+
+    public string LanguageName
+    {
+        get
+        {
+            var culture = CultureInfo.CurrentUICulture;
+            if (culture.Name.Length == 0) return "Unknown";
+            return CultureInfo.GetCultureInfo(culture.TwoLetterISOLanguageName).EnglishName;
+        }
+    }
+
+    public string Locale => CultureInfo.CurrentCulture.Name.Replace('-', '_');
+
+    /// <summary>A desktop has no SIM card, so no carrier.</summary>
+    public string Carrier => "unknown";
+
+    public int ScreenWidth => Screen.Width;
+    public int ScreenHeight => Screen.Height;
+
+    /// <summary>Dots per inch of the monitor; 96 is the desktop's usual logical density.</summary>
+    public float ScreenDpi { get; init; } = 96f;
+
+    public long VersionCode { get; init; } = 1;
+
+    public string EngineVersion { get; } = RuntimeInformation.FrameworkDescription;
+
+    private static string OsName() =>
+        System.OperatingSystem.IsLinux() ? "Linux" : System.OperatingSystem.IsWindows() ? "Windows" : System.OperatingSystem.IsMacOS() ? "macOS" : "Unknown";
+
+    private static string ReadModel()
+    {
+        try
+        {
+            const string dmi = "/sys/devices/virtual/dmi/id/product_name";
+            if (File.Exists(dmi))
+            {
+                var name = File.ReadAllText(dmi).Trim();
+                if (name.Length > 0) return name;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return "Desktop";
+    }
+}

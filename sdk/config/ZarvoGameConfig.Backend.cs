@@ -1,0 +1,351 @@
+using System.Globalization;
+using System.Text.Json;
+using Google.Protobuf;
+using Grpc.Core;
+using Polly;
+using Polly.CircuitBreaker;
+using Polly.Retry;
+using Quarn.Io.GameConfig.Proto.Config.V3.Resources;
+using Quarn.Io.GameConfig.Proto.Config.V6.Services;
+using Quarn.Io.GameConfig.Proto.Country.V1.Services;
+using Quarn.Io.GameConfig.Proto.Exchange.V1.Services;
+using Quarn.Io.GameConfig.Proto.GDPR.V1.Services;
+using Quarn.Io.GameConfig.Proto.PostInit.V2.Services;
+using Zarvo.Analytics;
+using Zarvo.Core;
+using Zarvo.Internal.Analytics;
+using ReplyConfig = Quarn.Io.GameConfig.Proto.Config.V6.Resources.Config;
+
+namespace Zarvo.Config;
+
+// The calls to the game-configuration backend and what is done with their replies.
+public sealed partial class ZarvoGameConfig
+{
+    private const int SampledStepbackConfigId = 99;
+    private static readonly TimeSpan PostInitDeadline = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan RetryWait = TimeSpan.FromSeconds(3);
+    private static readonly ResiliencePropertyKey<CancellationTokenSource> CancellationSourceKey = new("CancellationTokenSource");
+
+    /// <summary>The country the backend placed the user in; none until a lookup succeeds.</summary>
+    public string? UserCountryCode { get; private set; }
+
+    /// <summary>
+    /// Fetches the configuration: builds the request, waits for the advertising id (the country lookup
+    /// need not wait), then sends it. The reply or the failure ends in <see cref="GameConfigFetched"/>.
+    /// </summary>
+    public void Fetch()
+    {
+        bool overridden = HasStepbackRemoteConfigOverride();
+        long stepbackConfigId = overridden
+            ? GetIntValueWithOverride(GlobalConfigKeys.StepbackConfigId, FirebaseRemoteConfigGlobalConfigKeys.StepbackConfigId)
+            : 0;
+        bool wasSampled = PreferenceStorage.Instance.HasKey(Constants.WasStepbackSamplingUser);
+        var user = AnalyticsUser.UserData;
+        if (wasSampled && !overridden)
+        {
+            stepbackConfigId = SampledStepbackConfigId;
+            Log.Instance.Debug(
+                string.Format(CultureInfo.InvariantCulture,
+                    "Setting stepback config (because user was stepback sampling user before and session num is {0})) ID from ZarvoGameConfig to ",
+                    user?.AmountSession ?? 0) + SampledStepbackConfigId.ToString(CultureInfo.InvariantCulture),
+                "Fetch");
+        }
+
+        var request = new GetConfigRequest
+        {
+            EligibleForStepbackSampling = AnalyticsUser.IsFirstSession && !wasSampled && !overridden,
+            StepbackConfigId = stepbackConfigId,
+        };
+        WriteRequestFacts(request, user);
+
+        AdvertisingIdFetcher.RequestOnMainThread(id =>
+        {
+            request.AdvertisingId = id;
+            AnalyticsUser.SetAdvertisingIdentifier(id);
+            _ = _grpcClient.RequestGameConfigAsync(request, OnGetGameConfigSuccess, OnGetGameConfigError);
+        }, _time);
+    }
+
+    /// <summary>Looks up the user's country; a failure is ignored and leaves the country as it was.</summary>
+    public async Task FindMe()
+    {
+        FindMeResponse reply;
+        try
+        {
+            reply = await _grpcClient.FindMe();
+        }
+        catch (Exception)
+        {
+            return;
+        }
+        UserCountryCode = reply.Country;
+        Log.Instance.Debug("Set user country to " + reply.Country, "FindMe");
+    }
+
+    /// <summary>
+    /// Reports the finished start to the backend, retrying every 3 s until it is taken or the app quits;
+    /// the attempts run on pool threads. Without a backend there is nothing to report to.
+    /// </summary>
+    public Task PostInit()
+    {
+        Log.Instance.Debug("<--", "PostInit");
+        if (!_grpcClient.HasBackend)
+        {
+            Log.Instance.Debug("No game-configuration backend is set; nothing is reported", "PostInit");
+            return Task.CompletedTask;
+        }
+
+        var user = AnalyticsUser.UserData;
+        var advertisingId = user?.AdvertisingIdentifier;
+        if (string.IsNullOrEmpty(advertisingId)) advertisingId = AdvertisingIdFetcher.AllZeroId;
+        var request = new PostInitRequest
+        {
+            AdvertisingId = advertisingId,
+            FirstEventTimestamp = user?.FirstTouchTimestamp ?? 0,
+        };
+        WriteRequestFacts(request, user);
+        var cancellation = _cancellation;
+        return Task.Run(() => SendPostInitAsync(request, cancellation));
+    }
+
+    /// <summary>Reports the user's consent answer; a failure is one debug line and is not retried.</summary>
+    public void GDPRSetConsent(bool consent)
+    {
+        var advertisingId = AnalyticsUser.UserData?.AdvertisingIdentifier;
+        var request = new GiveConsentRequest
+        {
+            AdsConsent = consent,
+            AppBundleId = DeviceDataUtil.BundleId(),
+            // A record without an id reports the limited-tracking id, as a missing record does.
+            AdvertisingId = string.IsNullOrEmpty(advertisingId) ? AdvertisingIdFetcher.AllZeroId : advertisingId,
+        };
+        _ = _grpcClient.GiveConsent(request);
+    }
+
+    /// <summary>Converts revenue to US dollars; the response is called only with a reply that reads as a number.</summary>
+    public async Task ConvertCurrency(string currency, double rev, Action<double>? response)
+    {
+        var revenue = rev.ToString(CultureInfo.InvariantCulture);
+        Log.Instance.Debug("Converting currency from " + currency + " to USD rev: $" + revenue, "ConvertCurrency");
+        try
+        {
+            var reply = await _grpcClient.ConvertCurrency(new ConvertRequest { Currency = currency, Revenue = revenue });
+            if (!double.TryParse(reply.ConvertedRevenue, NumberStyles.Float, CultureInfo.InvariantCulture, out var value)) return;
+            Log.Instance.Debug("Converted: " + reply.ConvertedRevenue, "ConvertCurrency");
+            response?.Invoke(value);
+        }
+        catch (Exception e)
+        {
+            Log.Instance.Exception(e, "ConvertCurrency");
+        }
+    }
+
+    /// <summary>Ends any post-init report still retrying.</summary>
+    public async Task OnApplicationQuit()
+    {
+        await _grpcClient.Quit();
+        await _cancellation.CancelAsync();
+    }
+
+    /// <summary>Applies a reply in its own guard, so a fault in it is logged and the fetch still ends once.</summary>
+    internal void OnGetGameConfigSuccess(ReplyConfig reply)
+    {
+        try
+        {
+            ApplyReply(reply);
+        }
+        catch (Exception e)
+        {
+            Log.Instance.Exception(e, "OnGetGameConfigSuccess");
+        }
+        EndFetch();
+    }
+
+    internal void OnGetGameConfigError()
+    {
+        Log.Instance.Warn("GameConfig fetch failed", "OnGetGameConfigError");
+        CachedOptinConfig = new Optin { Configs = { new OptinConfig() }, Texts = { new OptinText() } };
+        EndFetch();
+    }
+
+    private void ApplyReply(ReplyConfig reply)
+    {
+        var log = Log.Instance;
+        var remote = _remoteData!;
+        if (reply.Game != null)
+            foreach (var (key, value) in reply.Game.Values) remote[key] = value;
+        if (log.IsEnabled(LogLevel.Debug))
+        {
+            log.Debug(JsonSerializer.Serialize(remote), "OnGetGameConfigSuccess");
+            log.Debug(JsonFormatter.Default.Format(reply), "OnGetGameConfigSuccess");
+        }
+        CachedFenloThresholds = [.. reply.Thresholds];
+
+        bool forced = GetBoolValue(GlobalConfigKeys.ForceLogLevel);
+        if (forced)
+        {
+            int level = GetIntValue(GlobalConfigKeys.LogLevel);
+            log.Level = (LogLevel)level;
+            StoreLogLevel(level);
+            log.Debug("You're an admin. How cool is that?", "OnGetGameConfigSuccess");
+        }
+        else
+        {
+            // From the next start on, the stored Error level wins over the settings asset.
+            log.Level = LogLevel.Error;
+            StoreLogLevel((int)LogLevel.Error);
+        }
+
+        if (forced && GetBoolValue(GlobalConfigKeys.EnableDebugConsole)) EnableDebugConsole();
+
+        CacheStepbackConfig(reply.Stepback, forced);
+
+        int check = GetIntValueWithOverride(GlobalConfigKeys.FirebaseRemoteConfigCheck, FirebaseRemoteConfigGlobalConfigKeys.FirebaseRemoteConfigCheck);
+        if (check != 0) log.Warn("FirebaseRemoteConfigCheck: " + check.ToString(CultureInfo.InvariantCulture), "OnGetGameConfigSuccess");
+
+        if (reply.Gdpr != null) CachedGDPRConsentResponse = reply.Gdpr;
+        // Kept so the opt-in prompt has its set after a good fetch too.
+        if (reply.Optin != null) CachedOptinConfig = reply.Optin;
+    }
+
+    /// <summary>Stores the level for the next start; storing the level already stored would only rewrite the file.</summary>
+    private static void StoreLogLevel(int level)
+    {
+        var storage = PreferenceStorage.Instance;
+        if (storage.HasKey(Constants.ConfigLogLevel) && storage.GetInt(Constants.ConfigLogLevel, level + 1) == level) return;
+        storage.SetInt(Constants.ConfigLogLevel, level);
+    }
+
+    private void EnableDebugConsole()
+    {
+        Engine.Debug.Log("Zarvo: the configuration enables the debug console");
+        try
+        {
+            DebugConsoleEnabler?.Invoke();
+        }
+        catch (Exception)
+        {
+            // The console is a convenience; it never stands in the way of the configuration.
+        }
+    }
+
+    private void EndFetch()
+    {
+        GameConfigInitialized = true;
+        if (GameConfigFetched is not { } handlers) return;
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action)handler)();
+            }
+            catch (Exception e)
+            {
+                Log.Instance.Exception(e, "GameConfigFetched");
+            }
+        }
+    }
+
+    private ResiliencePipeline BuildPostInitPolicy() => new ResiliencePipelineBuilder { TimeProvider = _time }
+        .AddRetry(new RetryStrategyOptions
+        {
+            ShouldHandle = args => ValueTask.FromResult(args.Outcome.Exception != null && !args.Context.CancellationToken.IsCancellationRequested),
+            MaxRetryAttempts = int.MaxValue,
+            Delay = RetryWait,
+            BackoffType = DelayBackoffType.Constant,
+            UseJitter = false,
+            OnRetry = args =>
+            {
+                LogRetry(args.Outcome.Exception!, args.AttemptNumber + 1);
+                return default;
+            },
+        })
+        // Every failure counts; the window is cleared after each success (SendPostInitAsync), so
+        // three failures in a row open the circuit, as a consecutive-failure breaker does.
+        .AddCircuitBreaker(new CircuitBreakerStrategyOptions
+        {
+            ShouldHandle = args => ValueTask.FromResult(args.Outcome.Exception != null),
+            FailureRatio = 1.0,
+            MinimumThroughput = 3,
+            SamplingDuration = TimeSpan.FromDays(1),
+            BreakDuration = TimeSpan.FromSeconds(5),
+            StateProvider = _breakerState,
+            ManualControl = _breakerControl,
+            OnClosed = _ =>
+            {
+                Log.Instance.Warn("RPC: Closing the circuit", "Init");
+                return default;
+            },
+            OnHalfOpened = _ =>
+            {
+                Log.Instance.Warn("RPC: Half-open: Next call decides if we continue", "Init");
+                return default;
+            },
+        })
+        .Build();
+
+    private async Task SendPostInitAsync(PostInitRequest request, CancellationTokenSource cancellation)
+    {
+        var context = ResilienceContextPool.Shared.Get("RetryContext", cancellation.Token);
+        context.Properties.Set(CancellationSourceKey, cancellation);
+        try
+        {
+            await _postInitPolicy.ExecuteAsync(
+                static async (ctx, state) =>
+                {
+                    var (client, request) = state;
+                    await client.PostInit(request, null, client.Deadline(PostInitDeadline), ctx.CancellationToken);
+                },
+                context,
+                (_grpcClient, request));
+            if (_breakerState.CircuitState == CircuitState.Closed) await _breakerControl.CloseAsync();
+        }
+        catch (Exception) when (cancellation.IsCancellationRequested)
+        {
+            // The app is quitting: the report ends with it.
+        }
+        finally
+        {
+            ResilienceContextPool.Shared.Return(context);
+        }
+    }
+
+    private static void LogRetry(Exception failure, int retry)
+    {
+        int thread = Environment.CurrentManagedThreadId;
+        var line = failure is RpcException rpc
+            ? string.Format(CultureInfo.InvariantCulture, "[{0}] RPC: Exception: {1} - {2} - {3} - Retrying {4}", thread, rpc.StatusCode, rpc.Status.Detail, rpc.Message, retry)
+            : string.Format(CultureInfo.InvariantCulture, "[{0}] RPC: Exception: {1}", thread, failure.Message);
+        Log.Instance.Warn(line, "PostInitWithRetry");
+    }
+
+    /// <summary>
+    /// Fills the device, app and user fields that every request to this backend carries under the same
+    /// wire names, whatever its message type.
+    /// </summary>
+    private void WriteRequestFacts(IMessage request, UserData? user)
+    {
+        var fields = request.Descriptor;
+        void Set(string name, object value) => fields.FindFieldByName(name).Accessor.SetValue(request, value);
+
+        var device = Platform.DeviceFacts.Current;
+        Set("att_status", (long)DeviceUtils.GetAuthorizationTrackingStatus());
+        Set("app_bundle_version", DeviceDataUtil.AppVersion());
+        Set("app_bundle_id", DeviceDataUtil.BundleId());
+        Set("device_id", DeviceDataUtil.DeviceId());
+        Set("build_number", DeviceDataUtil.BuildNumber());
+        Set("game_id", DeviceDataUtil.GameId());
+        Set("os", DeviceDataUtil.Platform());
+        Set("sdk_version", Zarvo.Core.Version.Number);
+        Set("user_id", user?.UserId ?? "");
+        Set("language", device.LanguageName);
+        Set("is_tablet", DeviceUtils.IsTablet());
+        Set("isp", DeviceUtils.GetCarrier());
+        Set("locale", DeviceUtils.GetLocale());
+        Set("device_model", device.DeviceModel);
+        Set("device_os_version", DeviceDataUtil.OsVersion());
+        Set("timezone_offset", _time.GetLocalNow().Offset.TotalSeconds.ToString(CultureInfo.InvariantCulture));
+        Set("free_diskpace", DeviceUtils.GetFreeDiskspace().ToString(CultureInfo.InvariantCulture));
+        Set("total_diskspace", DeviceUtils.GetTotalDiskspace().ToString(CultureInfo.InvariantCulture));
+    }
+}

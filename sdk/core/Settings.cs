@@ -1,0 +1,127 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Engine;
+
+namespace Zarvo.Core;
+
+public enum AdjustEnvironment
+{
+    Sandbox = 0,
+    Production = 1,
+}
+
+/// <summary>
+/// The build's SDK settings: the resource "ZarvoSettings", read from content/ZarvoSettings.json.
+/// The backend addresses can also come from the command line, which wins over the file; an empty
+/// address means that backend is not used. Signing keys and passwords belong to the build machine,
+/// never to this file.
+/// </summary>
+public sealed class Settings
+{
+    public const string ResourceName = "ZarvoSettings";
+
+    private static readonly JsonSerializerOptions FileOptions = new()
+    {
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        // A misspelt key is reported instead of silently keeping the default.
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        Converters = { new JsonStringEnumConverter() },
+    };
+
+    private static Settings? _held;
+    private static string? _configServiceFromCommandLine;
+    private static string? _trackerFromCommandLine;
+    private static string? _segmentServiceFromCommandLine;
+
+    public string AdjustAndroidAppToken { get; set; } = "";
+    public string AdjustiOSAppToken { get; set; } = "";
+    public string QUARNGameId { get; set; } = "";
+    public string GameName { get; set; } = "";
+    public bool UsePushNotifications { get; set; }
+    public bool UseCrossPromotion { get; set; }
+    public LogLevel LogLevel { get; set; } = LogLevel.Error;
+    public string AndroidBannerAdUnitId { get; set; } = "";
+    public string AndroidInterstitialAdUnitId { get; set; } = "";
+    public string AndroidRewardedVideoAdUnitId { get; set; } = "";
+    public string iOSBannerAdUnitId { get; set; } = "";
+    public string iOSInterstitialAdUnitId { get; set; } = "";
+    public string iOSRewardedVideoAdUnitId { get; set; } = "";
+    public string AmazoniOSBannerSlotId { get; set; } = "";
+    public string AmazoniOSInterstitialSlotId { get; set; } = "";
+    public string AmazoniOSRewardedSlotId { get; set; } = "";
+    public string AmazonAndroidBannerSlotId { get; set; } = "";
+    public string AmazonAndroidInterstitialSlotId { get; set; } = "";
+    public string AmazonAndroidRewardedSlotId { get; set; } = "";
+    public string AmazonAndroidAppId { get; set; } = "";
+    public string AmazoniOSAppId { get; set; } = "";
+    public string WexorGameID { get; set; } = "";
+    public AdjustEnvironment AdjustEnvironment { get; set; } = AdjustEnvironment.Sandbox;
+
+    /// <summary>The game-configuration backend ("config-service"): "host", "host:port" (TLS, port 443 by default) or a full URL.</summary>
+    [JsonPropertyName("config-service")]
+    public string ConfigServiceAddress { get; set; } = "";
+
+    /// <summary>The analytics tracker ("tracker").</summary>
+    [JsonPropertyName("tracker")]
+    public string TrackerAddress { get; set; } = "";
+
+    /// <summary>The event-segment service ("segment-service").</summary>
+    [JsonPropertyName("segment-service")]
+    public string SegmentServiceAddress { get; set; } = "";
+
+    /// <summary>The held settings, loading the resource the first time; none when there is no such resource.</summary>
+    public static Settings? NullableInstance
+    {
+        get
+        {
+            if (_held == null)
+            {
+                Resources.AddLoader<Settings>(ReadContentFile);
+                if (Resources.Load<Settings>(ResourceName) is { } loaded) _held = ApplyCommandLine(loaded);
+            }
+            return _held;
+        }
+    }
+
+    /// <summary>The held settings; an empty set when the build carries none. Never none.</summary>
+    public static Settings Instance => NullableInstance ?? (_held = ApplyCommandLine(new Settings()));
+
+    /// <summary>Backend addresses given on the command line; a null one leaves the file's address.</summary>
+    public static void UseCommandLine(string? configService, string? tracker, string? segmentService)
+    {
+        _configServiceFromCommandLine = configService;
+        _trackerFromCommandLine = tracker;
+        _segmentServiceFromCommandLine = segmentService;
+        if (_held != null) ApplyCommandLine(_held);
+    }
+
+    /// <summary>Replaces the held settings (none: load again on next use), as a new build would.</summary>
+    internal static void Use(Settings? settings) => _held = settings;
+
+    internal static Settings Parse(string json) =>
+        JsonSerializer.Deserialize<Settings>(json, FileOptions) ?? throw new JsonException("the file holds null");
+
+    private static Settings ApplyCommandLine(Settings settings)
+    {
+        if (_configServiceFromCommandLine != null) settings.ConfigServiceAddress = _configServiceFromCommandLine;
+        if (_trackerFromCommandLine != null) settings.TrackerAddress = _trackerFromCommandLine;
+        if (_segmentServiceFromCommandLine != null) settings.SegmentServiceAddress = _segmentServiceFromCommandLine;
+        return settings;
+    }
+
+    private static Settings? ReadContentFile(string path)
+    {
+        var file = Resources.ContentPath(path + ".json");
+        if (!File.Exists(file)) return null;
+        try
+        {
+            return Parse(File.ReadAllText(file));
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"The SDK settings in {file} couldn't be read ({e.Message}); the SDK runs with empty settings");
+            return null;
+        }
+    }
+}
