@@ -28,13 +28,16 @@ public static class StageGenerator
     public static readonly Vector2 FrameMin = new(-0.9f, -0.8f);
     public static readonly Vector2 FrameMax = new(0.9f, 0.56f);
 
+    private static readonly int[] SpecialCarpets = [4, 4, 5, 5, 6, 6, 6, 7, 7, 7];
+
     public static StageRecipe RecipeFor(int id)
     {
         var rng = new Random(Seed(id, 1));
         if (DefaultLists.IsSpecial(id))
         {
+            // Special stage k is offered after 2 (k + 1) stages: a carpet more than the stages around it.
             var k = Math.Clamp(id - DefaultLists.SpecialLevels[0], 0, 9);
-            var n = 5 + (4 * k + 4) / 9;
+            var n = SpecialCarpets[k];
             return WithBoard(new StageRecipe(n, k < 4 ? 3 : 4, n - 1, n + n / 2 + 1, true, k % 2 == 1, k % 3 != 2, 0, 0, 0, true));
         }
         var p = Math.Min(DefaultLists.PlayRank(id), 102);
