@@ -93,7 +93,7 @@ public static class StageGenerator
             }
         }
         if (best == null) throw new InvalidOperationException($"no layout meets the recipe of stage {id}: {recipe}");
-        var stage = Dress(id, recipe, best, new Random(Seed(id, 3)));
+        var stage = Dress(recipe, best, new Random(Seed(id, 3)));
         var faults = StageChecks.Check(stage);
         if (faults.Count > 0) throw new InvalidOperationException($"stage {id} came out faulty: {string.Join("; ", faults)}");
         return stage;
@@ -514,7 +514,7 @@ public static class StageGenerator
 
 
     /// <summary>Turns a layout into a stage: carpets in a shuffled tree order, colours, patterns, board, frame and camera.</summary>
-    private static StageTemplate Dress(int id, StageRecipe recipe, Layout layout, Random rng)
+    private static StageTemplate Dress(StageRecipe recipe, Layout layout, Random rng)
     {
         var drafts = layout.Drafts;
         var n = drafts.Count;
