@@ -33,6 +33,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTargetFPS(hz is > 0 and <= 240 ? hz : 60);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _backend = new RaylibBackend();
+        Audio.Open();
     }
 
     /// <summary>Runs until the window closes, the game quits or the given seconds of real time have passed; then saves a screenshot when asked.</summary>
@@ -76,6 +77,7 @@ public sealed class WindowHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         Runtime.Shutdown();
+        Audio.Close();
         _backend.Dispose();
         Raylib.CloseWindow();
     }
