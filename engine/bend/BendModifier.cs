@@ -25,7 +25,7 @@ public sealed class BendModifier : Component
     private bool _doRegion;
     private float _from;
     private float _to;
-    private float _turnSpacing = 0.01f;
+    private float _turnSpacing = 0.022f;
 
     /// <summary>Bumped by every change, so the stack knows when to bend again.</summary>
     internal int Version { get; private set; }

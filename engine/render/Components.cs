@@ -46,6 +46,10 @@ public sealed class Material
     public float Softness { get; set; } = 0.35f;
     /// <summary>Strength of the soft rim light that makes fabric read as velvet.</summary>
     public float Sheen { get; set; }
+    /// <summary>Drawn from both sides; the back faces are lit with their own (flipped) normal.</summary>
+    public bool DoubleSided { get; set; }
+    /// <summary>Tint of the back faces of a two-sided material (the texture still shows through); null: <see cref="Color"/>.</summary>
+    public Color? BackColor { get; set; }
 
     public Material() { }
     public Material(Color color) => Color = color;

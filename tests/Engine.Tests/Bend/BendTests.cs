@@ -120,14 +120,17 @@ public class BendTests
                     Assert.True(Vector3.Distance(shown[i], src) < 1e-4f, $"flat part moved at g={g}: {src} -> {shown[i]}");
                 else
                 {
-                    // The wound part stays on the roll around the fold.
+                    // The wound part stays on the roll around the fold, each turn a little inside the last.
+                    float turns = (g + CarpetRig.R) / CarpetRig.Radius / (2f * MathF.PI);
                     float d = Vector2.Distance(new Vector2(shown[i].Z, shown[i].Y), new Vector2(g, CarpetRig.Radius));
-                    Assert.InRange(d, CarpetRig.Radius * 0.7f, CarpetRig.Radius + 1e-3f);
+                    Assert.InRange(d, CarpetRig.Radius - turns * rig.Bend.TurnSpacing - 1e-3f, CarpetRig.Radius + 1e-3f);
                 }
             }
         }
         Assert.InRange(tops.Max() - tops.Min(), 0f, 0.006f);
-        Assert.InRange(tops[0], 2 * CarpetRig.Radius - 0.01f, 2 * CarpetRig.Radius);
+        // The top of the outer turn, half a turn in.
+        float top = 2 * CarpetRig.Radius - rig.Bend.TurnSpacing / 2;
+        Assert.InRange(tops[0], top - 0.002f, top + 0.001f);
     }
 
     [Fact]
