@@ -17,7 +17,7 @@ public sealed record CommandLine
     public IReadOnlyList<int> Stages { get; init; } = [0];
     /// <summary>A stage file to play instead of the ids.</summary>
     public string? StageFile { get; init; }
-    /// <summary>Presses to make at seconds of real time after start, at screen points.</summary>
+    /// <summary>Presses to make at seconds of real time after the first frame, at screen points.</summary>
     public IReadOnlyList<(float Seconds, Vector2 Point)> Taps { get; init; } = [];
 
     public const string Usage = """
@@ -32,7 +32,7 @@ public sealed record CommandLine
           --screenshot FILE    save the last frame as PNG at exit (window only)
           --stage ID[,ID...]   the stages to play as one package (default 0)
           --stage-file FILE    play the stage in this file instead
-          --tap S:X,Y          press at screen point X,Y after S seconds (repeatable)
+          --tap S:X,Y          press at screen point X,Y S seconds after the first frame (repeatable)
           --help               this text
         """;
 

@@ -81,7 +81,7 @@ public static class StageLoader
         Place(go, c.Position, c.Rotation);
         int rows = Math.Clamp((int)MathF.Ceiling(c.Size.Y / SegmentLength), 8, 400);
         go.AddComponent<MeshFilter>().Mesh = Mesh.CreatePlane(c.Size.X, c.Size.Y, 2, rows);
-        go.AddComponent<MeshRenderer>().Material = Surfaces.ForCarpet(c.Material, weave);
+        go.AddComponent<MeshRenderer>().Material = Surfaces.ForCarpet(weave);
 
         var carpet = go.AddComponent<Carpet>();
         var b = c.BendSettings;
@@ -121,7 +121,7 @@ internal static class Surfaces
     private static Texture2D? _wood;
 
     /// <summary>World units one repeat of the wood texture covers (four planks).</summary>
-    private const float WoodRepeat = 2.4f;
+    private const float WoodRepeat = 2.6f;
 
     public static Material ForBox(StageBox box)
     {
@@ -140,39 +140,56 @@ internal static class Surfaces
         return new Material(color) { Name = box.Material, Softness = box.Material == "felt" ? 0.6f : 0.3f };
     }
 
-    public static Material ForCarpet(CarpetLook look, Texture2D weave) => new(Color.White)
+    /// <summary>Woven fabric on top; underneath, the backing, where the pattern shows through muted.</summary>
+    public static Material ForCarpet(Texture2D weave) => new(Color.White)
     {
         Name = "Carpet",
         MainTexture = weave,
         Softness = 0.6f,
         Sheen = 0.35f,
+        DoubleSided = true,
+        BackColor = new Color(0.74f, 0.67f, 0.58f),
     };
 
-    /// <summary>Planks along the texture's v, each a little lighter or darker, with grain and a dark seam.</summary>
+    /// <summary>
+    /// Planks along the texture's v: each its own tone, a fine straight grain that drifts a little,
+    /// slow light and dark streaks, a dark seam between planks and staggered plank ends.
+    /// </summary>
     private static Texture2D WoodTexture()
     {
-        const int size = 256, planks = 4, plank = size / planks;
+        const int size = 512, planks = 4, plank = size / planks;
         var px = new byte[size * size * 4];
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
                 int p = x / plank;
-                float tone = 0.88f + 0.12f * Hash(p * 7 + 3);
-                // Grain: slow waves along the plank, offset per plank so the lines do not line up.
-                float u = (x % plank) / (float)plank;
-                float wave = MathF.Sin((u * 9f + MathF.Sin(y * 0.045f + p * 1.7f) * 0.8f) * MathF.PI * 2f);
-                float grain = 0.94f + 0.06f * wave + 0.03f * (Hash(x * 31 + y * 7) - 0.5f);
-                int seam = Math.Min(x % plank, plank - 1 - x % plank);
-                float edge = seam == 0 ? 0.62f : seam == 1 ? 0.85f : 1f;
+                int across = x % plank;
+                float tone = 0.86f + 0.14f * Hash(p * 7 + 3);
+                // Grain lines run along the plank and wander slowly sideways.
+                float drift = 6f * Smooth1(y / 90f + p * 13.1f) + 3f * Smooth1(y / 31f + p * 5.3f);
+                float line = Smooth1((across + drift) / 3.1f + p * 17f);
+                float streak = Smooth1((across + drift * 0.5f) / 23f + p * 3.7f);
+                float grain = 0.93f + 0.07f * line * line + 0.06f * (streak - 0.5f) + 0.02f * (Hash(x * 31 + y * 7) - 0.5f);
+                int seam = Math.Min(across, plank - 1 - across);
+                float edge = seam == 0 ? 0.6f : seam == 1 ? 0.82f : seam == 2 ? 0.95f : 1f;
                 // Plank ends, staggered per plank.
-                int end = (y + p * 97) % 192;
-                if (end == 0) edge *= 0.7f;
+                int end = (y + p * 211) % 384;
+                if (end is 0 or 1) edge *= end == 0 ? 0.62f : 0.85f;
                 float v = Math.Clamp(tone * grain * edge, 0f, 1f);
                 int i = (y * size + x) * 4;
                 px[i] = px[i + 1] = px[i + 2] = (byte)(v * 255f);
                 px[i + 3] = 255;
             }
         return new Texture2D(size, size, px);
+    }
+
+    /// <summary>Smooth value noise in [0, 1] along one axis.</summary>
+    private static float Smooth1(float t)
+    {
+        int i = (int)MathF.Floor(t);
+        float f = t - i;
+        f = f * f * (3f - 2f * f);
+        return Hash(i) * (1f - f) + Hash(i + 1) * f;
     }
 
     private static float Hash(int n)

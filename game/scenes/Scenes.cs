@@ -30,9 +30,10 @@ public static class Scenes
         var camera = cameraObject.AddComponent<Camera>();
         // The level tool frames its stages for this field of view.
         camera.FieldOfView = 50f;
-        camera.BackgroundColor = Color.FromHex("#F6D9C4");
+        camera.BackgroundColor = Color.FromHex("#A9D6E5");
         cameraObject.Transform.Position = new Vector3(0f, 12f, -5f);
         cameraObject.Transform.LookAt(Vector3.Zero);
+        Backdrop(cameraObject.Transform, camera);
 
         var lightObject = new GameObject("Directional Light");
         var light = lightObject.AddComponent<Light>();
@@ -55,6 +56,49 @@ public static class Scenes
         new GameObject("GameManager").AddComponent<GameManager>().Package = package;
 
         if (taps.Count > 0) new GameObject("TapScript").AddComponent<TapScript>().Taps = taps;
+    }
+
+    /// <summary>A soft sky gradient behind everything, carried by the camera so every stage of a package sits in front of it.</summary>
+    private static void Backdrop(Transform camera, Camera settings)
+    {
+        const float distance = 200f;
+        float height = 2f * distance * MathF.Tan(settings.FieldOfView * Mathf.Deg2Rad * 0.5f) * 1.1f;
+        var go = new GameObject("Backdrop", camera);
+        go.Transform.LocalPosition = new Vector3(0f, 0f, distance);
+        go.Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
+        // Wide enough for a landscape window as well.
+        go.AddComponent<MeshFilter>().Mesh = Mesh.CreatePlane(height * 2f, height);
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.CastShadows = false;
+        renderer.Material = new Material(Color.White)
+        {
+            Name = "Backdrop",
+            Shading = ShadingModel.Unlit,
+            DoubleSided = true,
+            MainTexture = Gradient(Color.FromHex("#7EBFD6"), Color.FromHex("#D7EEF3")),
+        };
+    }
+
+    /// <summary>Bottom to top, brightest a little above the middle where the board stands.</summary>
+    private static Texture2D Gradient(Color bottom, Color top)
+    {
+        const int w = 4, h = 256;
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        {
+            float t = y / (h - 1f);
+            var c = Color.Lerp(bottom, top, MathF.Pow(t, 0.8f));
+            float glow = MathF.Exp(-MathF.Pow((t - 0.55f) / 0.22f, 2f)) * 0.06f;
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                px[i] = (byte)Math.Clamp((c.R + glow) * 255f, 0f, 255f);
+                px[i + 1] = (byte)Math.Clamp((c.G + glow) * 255f, 0f, 255f);
+                px[i + 2] = (byte)Math.Clamp((c.B + glow) * 255f, 0f, 255f);
+                px[i + 3] = 255;
+            }
+        }
+        return new Texture2D(w, h, px) { Repeat = false };
     }
 
     private static AudioClip? Clip(string path)

@@ -4,7 +4,8 @@ using Engine;
 namespace Velmora3D;
 
 /// <summary>
-/// Presses given on the command line (--tap), at seconds of real time after start: window tests
+/// Presses given on the command line (--tap), at seconds of real time after the first frame (the
+/// clock --seconds counts on): window tests
 /// and demos play a stage without a hand on the mouse. Each press goes through the pointer pick,
 /// to the press handlers of the object hit or its nearest parent that has one.
 /// </summary>
@@ -12,10 +13,12 @@ public sealed class TapScript : MonoBehaviour
 {
     internal IReadOnlyList<(float Seconds, Vector2 Point)> Taps = [];
     private int _next;
+    private float? _start;
 
     protected override void Update()
     {
-        while (_next < Taps.Count && Time.RealtimeSinceStartup >= Taps[_next].Seconds)
+        _start ??= Time.RealtimeSinceStartup;
+        while (_next < Taps.Count && Time.RealtimeSinceStartup - _start >= Taps[_next].Seconds)
             Press(Taps[_next++].Point);
     }
 

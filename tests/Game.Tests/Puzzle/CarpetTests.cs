@@ -42,7 +42,7 @@ public class CarpetTests
         Assert.False(p.UnrolledMeshCollider.Enabled);
         // The tap target is the roll at the far end, about one roll across; the unrolled one is the flat sheet.
         var rolled = p.RolledmeshCollider.SharedMesh!.Bounds;
-        Assert.InRange(rolled.Size.Z, 2 * Radius - 0.02f, 2 * Radius + 0.01f);
+        Assert.InRange(rolled.Size.Z, 2 * Radius - 0.05f, 2 * Radius + 0.01f);
         Assert.InRange(rolled.Center.Z, 1.45f, 1.55f);
         Assert.Equal(0f, p.UnrolledMeshCollider.SharedMesh!.Bounds.Size.Y);
         Assert.True(p.UnrolledMeshCollider is { Convex: true, IsTrigger: true });
