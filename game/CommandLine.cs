@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 
 namespace Velmora3D;
 
@@ -17,6 +18,12 @@ public sealed record CommandLine
     public string? Tracker { get; init; }
     public string? SegmentService { get; init; }
     public string? RemoteConfig { get; init; }
+    /// <summary>The stage ids to play as one package.</summary>
+    public IReadOnlyList<int> Stages { get; init; } = [0];
+    /// <summary>A stage file to play instead of the ids.</summary>
+    public string? StageFile { get; init; }
+    /// <summary>Presses to make at seconds of real time after the first frame, at screen points.</summary>
+    public IReadOnlyList<(float Seconds, Vector2 Point)> Taps { get; init; } = [];
 
     public const string Usage = """
         Velmora3D — a carpet-roll puzzle
@@ -32,6 +39,9 @@ public sealed record CommandLine
           --tracker A          analytics tracker address, same forms
           --segment-service A  event-segment service address, same forms
           --remote-config FILE Remote Config values (default remote-config.json in the data folder)
+          --stage ID[,ID...]   the stages to play as one package (default 0)
+          --stage-file FILE    play the stage in this file instead
+          --tap S:X,Y          press at screen point X,Y S seconds after the first frame (repeatable)
           --help               this text
         """;
 
@@ -72,6 +82,19 @@ public sealed record CommandLine
                 case "--tracker": result = result with { Tracker = Value() }; break;
                 case "--segment-service": result = result with { SegmentService = Value() }; break;
                 case "--remote-config": result = result with { RemoteConfig = Value() }; break;
+                case "--stage":
+                    var ids = Value();
+                    var list = new List<int>();
+                    foreach (var id in ids.Split(','))
+                        list.Add(int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var n)
+                            ? n : throw new ArgumentException($"--stage wants stage ids like 3 or 3,4, not '{ids}'"));
+                    result = result with { Stages = list };
+                    break;
+                case "--stage-file": result = result with { StageFile = Value() }; break;
+                case "--tap":
+                    var tap = Value();
+                    result = result with { Taps = [.. result.Taps, ParseTap(tap) ?? throw new ArgumentException($"--tap wants SECONDS:X,Y, not '{tap}'")] };
+                    break;
                 case "--help" or "-h": result = result with { ShowHelp = true }; break;
                 default: throw new ArgumentException($"unknown option '{arg}'");
             }
@@ -79,5 +102,15 @@ public sealed record CommandLine
         if (result.Headless && result.Screenshot != null)
             throw new ArgumentException("--screenshot needs a window; leave out --headless");
         return result;
+    }
+
+    private static (float, Vector2)? ParseTap(string text)
+    {
+        var parts = text.Split(':', ',');
+        if (parts.Length != 3) return null;
+        var n = new float[3];
+        for (int k = 0; k < 3; k++)
+            if (!float.TryParse(parts[k], NumberStyles.Float, CultureInfo.InvariantCulture, out n[k]) || !float.IsFinite(n[k]) || n[k] < 0f) return null;
+        return (n[0], new Vector2(n[1], n[2]));
     }
 }

@@ -26,16 +26,21 @@ try
     if (options.Headless)
     {
         using var host = new HeadlessHost(dataPath, width: options.Width, height: options.Height);
-        Boot.Start();
+        Boot.Start(options);
         // Without --seconds a headless run would never end; one minute of frames is plenty.
         host.RunFor(options.Seconds ?? 60f);
     }
     else
     {
         using var host = new WindowHost(dataPath, options.Width, options.Height);
-        Boot.Start();
+        Boot.Start(options);
         host.Run(options.Seconds, options.Screenshot);
     }
+}
+catch (Velmora3D.Levels.StageFormatException e)
+{
+    Console.Error.WriteLine($"velmora3d: {e.Message}");
+    return 1;
 }
 catch (InvalidOperationException e) when (!options.Headless && e.Message.Contains("window"))
 {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brevant.PopupSystem.Samples;
 using Engine;
+using Velmora3D.Levels;
 
 namespace Velmora3D;
 
@@ -9,34 +10,105 @@ public static class Scenes
 {
     public const string Game = "Game";
 
-    public static void Register()
+    /// <summary>The sounds the game plays, by resource path.</summary>
+    public static readonly string[] UnrollSounds = ["Sounds/unroll_1", "Sounds/unroll_2", "Sounds/unroll_3"];
+    public const string RollSound = "Sounds/roll";
+    public const string FitSound = "Sounds/fit";
+
+    /// <summary>Registers the stage loader and the scenes; a stage that cannot be read throws here, naming its file.</summary>
+    public static void Register(CommandLine options)
     {
-        SceneManager.Register(Game, BuildGame);
+        StageLoader.Register();
+        var package = options.StageFile != null
+            ? [StageLoader.Build(StageTemplate.Load(options.StageFile), StageLoader.Folder + "/" + Path.GetFileNameWithoutExtension(options.StageFile))]
+            : options.Stages.Select(StageLoader.Get).ToArray();
+        SceneManager.Register(Game, _ => BuildGame(package, options.Taps));
     }
 
-    private static void BuildGame(Scene scene)
+    private static void BuildGame(IReadOnlyList<Prefab> package, IReadOnlyList<(float, Vector2)> taps)
     {
         var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
         var camera = cameraObject.AddComponent<Camera>();
+        // The level tool frames its stages for this field of view.
         camera.FieldOfView = 50f;
-        camera.BackgroundColor = Color.FromHex("#9FD8E8");
-        cameraObject.Transform.Position = new Vector3(0f, 15f, 7.5f);
-        cameraObject.Transform.LookAt(new Vector3(0f, 0f, -0.6f));
+        camera.BackgroundColor = Color.FromHex("#A9D6E5");
+        cameraObject.Transform.Position = new Vector3(0f, 12f, -5f);
+        cameraObject.Transform.LookAt(Vector3.Zero);
+        Backdrop(cameraObject.Transform, camera);
 
         var lightObject = new GameObject("Directional Light");
         var light = lightObject.AddComponent<Light>();
-        light.Color = Color.FromHex("#FFF4E0");
-        light.Intensity = 0.8f;
-        lightObject.Transform.LookAt(new Vector3(-0.35f, -1f, -0.45f));
-        RenderSettings.AmbientColor = Color.FromHex("#65708A");
-
-        // The table the boards will stand on.
-        var table = new GameObject("Table");
-        table.AddComponent<MeshFilter>().Mesh = Mesh.CreateBox(new Vector3(6.5f, 0.5f, 9.5f));
-        table.AddComponent<MeshRenderer>().Material = new Material(Color.FromHex("#C98F5B")) { Softness = 0.2f };
-        table.Transform.Position = new Vector3(0f, -0.2f, 0f);
+        light.Color = Color.FromHex("#FFF1DE");
+        light.Intensity = 0.85f;
+        lightObject.Transform.LookAt(new Vector3(-0.35f, -1f, 0.45f));
+        RenderSettings.AmbientColor = Color.FromHex("#8E8AA0");
 
         // The popup system's sample screens on q/w, e/r, t/y.
         SampleUi.Create();
+
+        // The level manager and the sounds listen before the game manager starts the first level.
+        new GameObject("LevelManager").AddComponent<LevelManager>();
+
+        var sounds = new GameObject("SoundManager");
+        var soundManager = sounds.AddComponent<SoundManager>();
+        soundManager._audioSource = sounds.AddComponent<AudioSource>();
+        soundManager.rollSound = Clip(RollSound);
+        soundManager.fitSound = Clip(FitSound);
+        foreach (var path in UnrollSounds)
+            if (Clip(path) is { } clip) soundManager.unrollSounds.Add(clip);
+
+        new GameObject("GameManager").AddComponent<GameManager>().Package = package;
+
+        if (taps.Count > 0) new GameObject("TapScript").AddComponent<TapScript>().Taps = taps;
+    }
+
+    /// <summary>A soft sky gradient behind everything, carried by the camera so every stage of a package sits in front of it.</summary>
+    private static void Backdrop(Transform camera, Camera settings)
+    {
+        const float distance = 200f;
+        float height = 2f * distance * MathF.Tan(settings.FieldOfView * Mathf.Deg2Rad * 0.5f) * 1.1f;
+        var go = new GameObject("Backdrop", camera);
+        go.Transform.LocalPosition = new Vector3(0f, 0f, distance);
+        go.Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
+        // Wide enough for a landscape window as well.
+        go.AddComponent<MeshFilter>().Mesh = Mesh.CreatePlane(height * 2f, height);
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.CastShadows = false;
+        renderer.Material = new Material(Color.White)
+        {
+            Name = "Backdrop",
+            Shading = ShadingModel.Unlit,
+            DoubleSided = true,
+            MainTexture = Gradient(Color.FromHex("#7EBFD6"), Color.FromHex("#D7EEF3")),
+        };
+    }
+
+    /// <summary>Bottom to top, brightest a little above the middle where the board stands.</summary>
+    private static Texture2D Gradient(Color bottom, Color top)
+    {
+        const int w = 4, h = 256;
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        {
+            float t = y / (h - 1f);
+            var c = Color.Lerp(bottom, top, MathF.Pow(t, 0.8f));
+            float glow = MathF.Exp(-MathF.Pow((t - 0.55f) / 0.22f, 2f)) * 0.06f;
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                px[i] = (byte)Math.Clamp((c.R + glow) * 255f, 0f, 255f);
+                px[i + 1] = (byte)Math.Clamp((c.G + glow) * 255f, 0f, 255f);
+                px[i + 2] = (byte)Math.Clamp((c.B + glow) * 255f, 0f, 255f);
+                px[i + 3] = 255;
+            }
+        }
+        return new Texture2D(w, h, px) { Repeat = false };
+    }
+
+    private static AudioClip? Clip(string path)
+    {
+        var clip = Resources.Load<AudioClip>(path);
+        if (clip == null) Debug.LogError($"Scenes => sound '{path}' is missing from content");
+        return clip;
     }
 }

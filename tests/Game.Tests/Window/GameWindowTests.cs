@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using TestSupport;
 using Xunit;
@@ -15,7 +16,8 @@ public class GameWindowTests : IClassFixture<DisplayFixture>
     {
         var data = TempFolder.Create();
         var shot = Path.Combine(data, "shot.png");
-        var (code, output) = _display.RunGame(TimeSpan.FromSeconds(90), "--data-dir", data, "--seconds", "1.5", "--screenshot", shot, "--window", "540x960");
+        var view = new StageView(StageView.Cross(), data);
+        var (code, output) = _display.RunGame(TimeSpan.FromSeconds(90), "--data-dir", data, "--stage-file", view.File, "--seconds", "1.5", "--screenshot", shot, "--window", "540x960");
         Assert.True(code == 0, output);
         Assert.True(File.Exists(shot), output);
 
@@ -25,12 +27,14 @@ public class GameWindowTests : IClassFixture<DisplayFixture>
             Assert.Equal(540, img.Width);
             Assert.Equal(960, img.Height);
             var sky = Raylib.GetImageColor(img, 270, 20);
-            var table = Raylib.GetImageColor(img, 270, 560);
-            var front = Raylib.GetImageColor(img, 270, 816);
-            // Sky above, a warm lit table in the middle, its darker front edge below it.
+            var top = view.Point(null, new Vector3(1.5f, 0, -2.6f));
+            var edge = view.Point(null, new Vector3(1.5f, -0.2f, -3.1f));
+            var board = Raylib.GetImageColor(img, (int)top.X, (int)top.Y);
+            var front = Raylib.GetImageColor(img, (int)edge.X, (int)edge.Y);
+            // Sky behind, the warm lit board in front of it, the board's front edge darker than its top.
             Assert.True(sky.B > sky.R, $"sky {sky}");
-            Assert.True(table.R > table.B + 40, $"table {table}");
-            Assert.True(Brightness(front) < Brightness(table), $"front {front} vs top {table}");
+            Assert.True(board.R > board.B + 40, $"board {board}");
+            Assert.True(Brightness(front) < Brightness(board), $"front {front} vs top {board}");
         }
         finally
         {
