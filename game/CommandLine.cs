@@ -18,8 +18,8 @@ public sealed record CommandLine
     public string? Tracker { get; init; }
     public string? SegmentService { get; init; }
     public string? RemoteConfig { get; init; }
-    /// <summary>The stage ids to play as one package.</summary>
-    public IReadOnlyList<int> Stages { get; init; } = [0];
+    /// <summary>The stage ids to play as one package instead of the level order; empty plays the game.</summary>
+    public IReadOnlyList<int> Stages { get; init; } = [];
     /// <summary>A stage file to play instead of the ids.</summary>
     public string? StageFile { get; init; }
     /// <summary>Presses to make at seconds of real time after the first frame, at screen points.</summary>
@@ -39,7 +39,7 @@ public sealed record CommandLine
           --tracker A          analytics tracker address, same forms
           --segment-service A  event-segment service address, same forms
           --remote-config FILE Remote Config values (default remote-config.json in the data folder)
-          --stage ID[,ID...]   the stages to play as one package (default 0)
+          --stage ID[,ID...]   play only these stages, as one package
           --stage-file FILE    play the stage in this file instead
           --tap S:X,Y          press at screen point X,Y S seconds after the first frame (repeatable)
           --help               this text

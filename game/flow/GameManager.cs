@@ -1,66 +1,239 @@
+using System.Globalization;
+using System.Numerics;
+using Core.Helper;
+using Data;
 using Engine;
-using Engine.Tweening;
+using UI;
+using Helper.Variables;
 
 namespace Velmora3D;
 
 /// <summary>
-/// A stand-in for the level flow: it loads one package of stages, starts it, and after each finish
-/// plays the same package again. It carries only the members the stage rules use; the level flow
-/// replaces it whole.
+/// The game's persistent manager: loads level after level as packages of stages, keeps the stored
+/// progress and the special-level bookkeeping, and raises the level events everyone else follows.
 /// </summary>
 public sealed class GameManager : MonoBehaviour
 {
-    /// <summary>Seconds of real time between a finished level and the replay.</summary>
-    private const float ReplayDelay = 1.5f;
+    private const string LevelsPath = "Levels/";
+
+    // Package stages stand apart so that only one is in view; each next one a little lower.
+    private const float StageSpacing = 80f;
 
     public static GameManager? Instance { get; private set; }
 
-    public static event Action? OnLevelStarted;
-#pragma warning disable CS0067 // Raised by the level flow's continue, which this stand-in does not offer.
-    public static event Action? OnLevelContinued;
-#pragma warning restore CS0067
-
-    /// <summary>The stages of the loaded level, in package order.</summary>
-    public static List<StageInfo> currentStages = new();
+    public static SavedInt PlayedLevelCount = new("PlayerLevel", 0);
+    public static SavedInt ShowedSpecialLevelCount = new("PlayedSpecialLevelCount", 0);
+    public static readonly SavedBool IsSpecialLevelShowed = new("IsSpecialLevelAccepted", false);
 
     public static bool IsDuringSpecialLevel;
+    public static bool IsSpecialLevelSkipped;
+    public static int CurrentLevelId;
+    public static float LevelFinishDuration;
+    private static float _levelStartTime;
 
-    /// <summary>The templates of the package to play; set by the scene before the manager wakes.</summary>
-    internal IReadOnlyList<Prefab> Package = [];
+    public static readonly List<StageInfo> currentStages = new();
 
-    private Action? _replay;
+    public static event Action? OnInitialized;
+    public static event Action? OnLevelLoaded;
+    public static event Action? OnSpecialLevelLoaded;
+    public static event Action? OnSpecialLevelPassed;
+#pragma warning disable CS0067, CS0414 // subscribed to by the screens; nothing raises it
+    public static event Action? OnSpecialLevelShow;
+#pragma warning restore CS0067, CS0414
+    public static event Action? OnLevelStarted;
+    public static event Action? OnLevelContinued;
+    public static event Action<bool>? OnLevelFinished;
 
-    protected override void OnEnable()
+    private bool _subscribed;
+
+    public LevelManager? LevelManager { get; private set; }
+
+    static GameManager() => Runtime.Resetting += ResetProcessState;
+
+    /// <summary>Forgets the process-wide state, as a fresh process would start.</summary>
+    internal static void ResetProcessState()
     {
-        if (Instance.IsAlive() && Instance != this)
+        Instance = null;
+        IsDuringSpecialLevel = false;
+        IsSpecialLevelSkipped = false;
+        CurrentLevelId = 0;
+        LevelFinishDuration = 0f;
+        _levelStartTime = 0f;
+        currentStages.Clear();
+        OnInitialized = null;
+        OnLevelLoaded = null;
+        OnSpecialLevelLoaded = null;
+        OnSpecialLevelPassed = null;
+        OnSpecialLevelShow = null;
+        OnLevelStarted = null;
+        OnLevelContinued = null;
+        OnLevelFinished = null;
+    }
+
+    protected override void Awake()
+    {
+        Subscribe();
+        if (!Instance.IsAlive())
+        {
+            Instance = this;
+            DontDestroyOnLoad(GameObject);
+        }
+        else
         {
             Destroy(GameObject);
-            return;
         }
-        Instance = this;
-        LoadAndStart();
+        Initialize();
+    }
+
+    protected override void OnEnable() => Subscribe();
+
+    protected override void OnDisable() => Unsubscribe();
+
+    protected override void OnDestroy()
+    {
+        Unsubscribe();
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    private void Subscribe()
+    {
+        if (_subscribed) return;
+        _subscribed = true;
+        WinScreen.OnWinScreenClosed += HandleWinScreenClosed;
+        LevelManager.OnStageCompleted += HandleStageCompleted;
+    }
+
+    private void Unsubscribe()
+    {
+        if (!_subscribed) return;
+        _subscribed = false;
+        WinScreen.OnWinScreenClosed -= HandleWinScreenClosed;
+        LevelManager.OnStageCompleted -= HandleStageCompleted;
+    }
+
+    public void Initialize()
+    {
+        LevelManager = FindObjectOfType<LevelManager>();
+        OnInitialized?.Invoke();
+        LoadLevel(false, false, StartLevel);
+    }
+
+    public static int GetNextLevelId(int overShoot)
+    {
+        var order = GameSettings.LevelOrder;
+        var i = Mod(PlayedLevelCount.Value + overShoot, order.Count);
+        return GameSettings.ShouldPlayLevelsInOrder ? i : order[i];
+    }
+
+    public static int GetNextSpecialLevelId()
+    {
+        var specials = GameSettings.SpecialLevels;
+        return specials[Mod(ShowedSpecialLevelCount.Value, specials.Count)];
+    }
+
+    public void LoadLevel(bool loadSpecialLevel, bool useAsync, Action? onLoaded)
+    {
+        foreach (var stage in currentStages)
+        {
+            if (stage.IsAlive()) Destroy(stage.GameObject);
+        }
+        currentStages.Clear();
+        IsDuringSpecialLevel = loadSpecialLevel;
+
+        if (loadSpecialLevel)
+        {
+            CurrentLevelId = GetNextSpecialLevelId();
+            currentStages.Add(InstantiateStage(CurrentLevelId, 0));
+            OnSpecialLevelLoaded?.Invoke();
+        }
+        else
+        {
+            CurrentLevelId = GetNextLevelId(0);
+            for (var i = 0; i < GameSettings.PackageSize; i++)
+            {
+                currentStages.Add(InstantiateStage(GetNextLevelId(i), i));
+            }
+            OnLevelLoaded?.Invoke();
+        }
+        onLoaded?.Invoke();
+    }
+
+    private static StageInfo InstantiateStage(int id, int index)
+    {
+        var path = LevelsPath + id.ToString(CultureInfo.InvariantCulture);
+        var template = Resources.Load<Prefab>(path)
+            ?? throw new InvalidOperationException($"level {id}: there is no stage template \"{path}\"");
+        var root = Instantiate(template);
+        var stage = root.GetComponent<StageInfo>()
+            ?? throw new InvalidOperationException($"level {id}: the template \"{path}\" has no StageInfo at its root");
+        if (index > 0)
+        {
+            // The template's own pose is the first stage's; later ones stand further back and lower.
+            root.Transform.Position += new Vector3(0f, -index, -StageSpacing * index);
+            root.Transform.Rotation = Quaternion.Identity;
+        }
+        return stage;
+    }
+
+    public void StartLevel()
+    {
+        Resources.UnloadUnusedAssets();
+        GC.Collect();
+        _levelStartTime = Time.RealtimeSinceStartup;
+        IsSpecialLevelSkipped = false;
+        Debug.Log("On Level Started");
+        OnLevelStarted?.Invoke();
     }
 
     public void FinishLevel(bool isSuccessful)
     {
         Debug.Log($"GameManager => FinishLevel {isSuccessful}");
-        Tween.DelayedCall(ReplayDelay, _replay ??= LoadAndStart).SetTarget(this);
+        if (isSuccessful)
+        {
+            if (IsDuringSpecialLevel)
+            {
+                ShowedSpecialLevelCount += 1;
+                IsSpecialLevelShowed.Value = true;
+                OnSpecialLevelPassed?.Invoke();
+            }
+            else
+            {
+                IsSpecialLevelShowed.Value = false;
+            }
+            LevelFinishDuration = Time.RealtimeSinceStartup - _levelStartTime;
+            IsDuringSpecialLevel = ShouldLoadSpecialLevel();
+        }
+        OnLevelFinished?.Invoke(isSuccessful);
+        if (isSuccessful) LevelManager.RetryCount = 0;
     }
 
-    private void LoadAndStart()
+    public void RetryLevel()
     {
-        foreach (var stage in currentStages)
-            if (stage.IsAlive()) Destroy(stage.GameObject);
-        currentStages.Clear();
-        IsDuringSpecialLevel = false;
-        for (int i = 0; i < Package.Count; i++)
-        {
-            var stage = Instantiate<StageInfo>(Package[i]);
-            // Package stages stand apart so that only one is in view at a time.
-            stage.Transform.Position += new System.Numerics.Vector3(0f, -i, -80f * i);
-            currentStages.Add(stage);
-        }
-        Debug.Log("On Level Started");
-        OnLevelStarted?.Invoke();
+        PlayedLevelCount -= PlayedLevelCount.Value % GameSettings.PackageSize;
+        LoadLevel(IsDuringSpecialLevel, false, StartLevel);
     }
+
+    public void ContinueLevel() => OnLevelContinued?.Invoke();
+
+    public static bool ShouldLoadSpecialLevel()
+    {
+        if (IsSpecialLevelShowed.Value || PlayedLevelCount.Value == 0) return false;
+        return GameSettings.SpecialLevelAppearLevels.Contains(PlayedLevelCount.Value);
+    }
+
+    private void HandleStageCompleted(bool isLastStage)
+    {
+        if (IsDuringSpecialLevel) return;
+        PlayedLevelCount += 1;
+        CurrentLevelId = GetNextLevelId(0);
+    }
+
+    private void HandleWinScreenClosed()
+    {
+        // A due special level is offered by the screens; they load it or the next package.
+        if (IsDuringSpecialLevel) return;
+        LoadLevel(false, false, StartLevel);
+    }
+
+    private static int Mod(int a, int n) => ((a % n) + n) % n;
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brevant.PopupSystem.Samples;
 using Engine;
+using Data;
 using Velmora3D.Levels;
 
 namespace Velmora3D;
@@ -15,17 +16,31 @@ public static class Scenes
     public const string RollSound = "Sounds/roll";
     public const string FitSound = "Sounds/fit";
 
-    /// <summary>Registers the stage loader and the scenes; a stage that cannot be read throws here, naming its file.</summary>
+    /// <summary>
+    /// Registers the stage loader and the scenes. Stages asked for on the command line replace the level
+    /// order as one package; one that cannot be read throws here, naming its file.
+    /// </summary>
     public static void Register(CommandLine options)
     {
         StageLoader.Register();
-        var package = options.StageFile != null
-            ? [StageLoader.Build(StageTemplate.Load(options.StageFile), StageLoader.Folder + "/" + Path.GetFileNameWithoutExtension(options.StageFile))]
-            : options.Stages.Select(StageLoader.Get).ToArray();
-        SceneManager.Register(Game, _ => BuildGame(package, options.Taps));
+        var ids = options.Stages;
+        if (options.StageFile != null)
+        {
+            // The file stands in for stage 0, the only stage of the order.
+            Resources.Register(StageLoader.Folder + "/0", StageLoader.Build(StageTemplate.Load(options.StageFile), StageLoader.Folder + "/0"));
+            ids = [0];
+        }
+        if (ids.Count > 0)
+        {
+            foreach (var id in ids) StageLoader.Get(id);
+            GameSettings.LevelOrder = [.. ids];
+            GameSettings.PackageSize = ids.Count;
+            GameSettings.ShouldPlayLevelsInOrder = false;
+        }
+        SceneManager.Register(Game, _ => BuildGame(options.Taps));
     }
 
-    private static void BuildGame(IReadOnlyList<Prefab> package, IReadOnlyList<(float, Vector2)> taps)
+    private static void BuildGame(IReadOnlyList<(float, Vector2)> taps)
     {
         var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
         var camera = cameraObject.AddComponent<Camera>();
@@ -57,7 +72,11 @@ public static class Scenes
         foreach (var path in UnrollSounds)
             if (Clip(path) is { } clip) soundManager.unrollSounds.Add(clip);
 
-        new GameObject("GameManager").AddComponent<GameManager>().Package = package;
+        // Until the screens come: a won level moves on and a lost one is retried, as their buttons would.
+        new GameObject("LevelEndStandIn").AddComponent<LevelEndStandIn>();
+
+        // Last: it loads and starts the first level while it wakes, so its listeners must exist.
+        new GameObject("GameManager").AddComponent<GameManager>();
 
         if (taps.Count > 0) new GameObject("TapScript").AddComponent<TapScript>().Taps = taps;
     }

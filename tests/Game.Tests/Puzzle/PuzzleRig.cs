@@ -68,13 +68,21 @@ internal sealed class PuzzleRig : IDisposable
         Carpet.OnCloseStarted += Closed;
         LevelManager.OnStageCompleted += Completed.Add;
 
-        var go = new GameObject("GameManager");
-        go.SetActive(false);
-        Game = go.AddComponent<GameManager>();
-        Game.Package = package.Select((s, i) => StageLoader.Build(s, "Levels/test" + i)).ToArray();
-        go.SetActive(true);
+        // The package is the whole level order, served under ids of its own.
+        var ids = new List<int>();
+        for (int i = 0; i < package.Length; i++)
+        {
+            ids.Add(FirstId + i);
+            Resources.Register(StageLoader.Folder + "/" + (FirstId + i), StageLoader.Build(package[i], StageLoader.Folder + "/" + (FirstId + i)));
+        }
+        GameSettings.LevelOrder = ids;
+        GameSettings.PackageSize = package.Length;
+        Game = new GameObject("GameManager").AddComponent<GameManager>();
         Settle();
     }
+
+    /// <summary>The stage id of the package's first stage.</summary>
+    public const int FirstId = 900;
 
     public IReadOnlyList<StageInfo> Stages => GameManager.currentStages;
 
@@ -121,8 +129,7 @@ internal sealed class PuzzleRig : IDisposable
         LevelManager.RetryCount = 0;
         LevelManager.IsLevelFinished = false;
         LevelManager.IsStageFinished = false;
-        GameManager.currentStages.Clear();
-        GameManager.IsDuringSpecialLevel = false;
+        GameManager.ResetProcessState();
         Carpet.IsTapBlocked = () => false;
     }
 }
