@@ -52,7 +52,10 @@ public static class Audio
     internal static void Open()
     {
         if (IsAvailable) return;
+        // Our own line says it when there is no device; the library's warning would say it twice.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         IsAvailable = Raylib.IsAudioDeviceReady();
         if (!IsAvailable) SaySilent();
     }

@@ -43,6 +43,10 @@ public class RaycastTests
         low.GameObject.SetActive(true);
         mid.Enabled = true;
         Assert.Same(mid, Engine.Physics.Raycast(Down, out hit) ? hit.Collider : null);
+
+        // An object on its way out takes no more presses, even before the frame ends.
+        EngineObject.Destroy(mid.GameObject);
+        Assert.Same(low, Engine.Physics.Raycast(Down, out hit) ? hit.Collider : null);
     }
 
     [Fact]
