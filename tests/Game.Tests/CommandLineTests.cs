@@ -23,6 +23,16 @@ public class CommandLineTests
         Assert.Equal(("http://127.0.0.1:5080", "t.example.com", "", "rc.json"), (c.ConfigService, c.Tracker, c.SegmentService, c.RemoteConfig));
     }
 
+    [Fact]
+    public void Parse_ReadsTheStagesAndTheScriptedTaps()
+    {
+        var c = CommandLine.Parse(["--stage", "3,4", "--tap", "1.5:270,330", "--tap", "2:10.5,20"]);
+        Assert.Equal([3, 4], c.Stages);
+        Assert.Equal([(1.5f, new System.Numerics.Vector2(270, 330)), (2f, new System.Numerics.Vector2(10.5f, 20))], c.Taps);
+        Assert.Empty(CommandLine.Parse([]).Stages);
+        Assert.Equal("a.json", CommandLine.Parse(["--stage-file", "a.json"]).StageFile);
+    }
+
     [Theory]
     [InlineData("--seconds", "-1")]
     [InlineData("--seconds", "soon")]
@@ -31,6 +41,10 @@ public class CommandLineTests
     [InlineData("--bogus")]
     [InlineData("--data-dir")]
     [InlineData("--headless", "--screenshot", "a.png")]
+    [InlineData("--stage", "3,x")]
+    [InlineData("--stage", "-1")]
+    [InlineData("--tap", "1.5:270")]
+    [InlineData("--tap", "soon:1,2")]
     public void Parse_RefusesBadInput(params string[] args) =>
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
 }

@@ -206,7 +206,7 @@ public class LevelManagerTests
     }
 
     [Fact]
-    public void LastUnroll_RolledBackAfterTheSetGameTime_UnlessTheStageWasSolved()
+    public void LastUnroll_RolledBackAfterTheSetGameTime_UnlessSolvedOrRolledBackFirst()
     {
         using (var rig = new PuzzleRig(Cross(20, spare: true)))
         {
@@ -219,6 +219,15 @@ public class LevelManagerTests
             Assert.Equal(["close P"], rig.Moves);
             rig.RunFor(3f);
             Assert.Single(rig.Moves);
+
+            // Rolled back by the player first: the rule has nothing left to roll back.
+            rig.RunFor(0.5f);
+            rig["P"].Tap();
+            rig.RunFor(1f);
+            rig["P"].Tap();
+            rig.Moves.Clear();
+            rig.RunFor(2.5f);
+            Assert.Empty(rig.Moves);
         }
         using (var solved = new PuzzleRig(Stage(5, Rug("A", 0, 0))))
         {
