@@ -201,13 +201,13 @@ public static class GameUi
             }
         }
 
-        var privacy = look.TextButton(card, "PrivacyButton", "Privacy Policy", "button_blue", new Vector2(620f, 130f), new Vector2(0f, -40f), "icon_privacy");
+        var privacy = look.TextButton(card, "PrivacyButton", "Privacy Policy", "button_blue", new Vector2(620f, 130f), new Vector2(0f, -80f), "icon_privacy");
         privacy.OnClick += screen.OnPrivacyPolicyButtonClicked;
         bool store = ScreenServices.RestorePurchases != null;
-        var restore = look.TextButton(card, "RestoreButton", "Restore Purchases", store ? "button_blue" : "button_grey", new Vector2(620f, 130f), new Vector2(0f, -210f), "icon_restore");
+        var restore = look.TextButton(card, "RestoreButton", "Restore Purchases", store ? "button_blue" : "button_grey", new Vector2(620f, 130f), new Vector2(0f, -250f), "icon_restore");
         restore.OnClick += screen.OnRestorePurchasesButtonClicked;
         screen.RestoreButton = restore;
-        ScreenLook.Label(card, "Version", "Velmora3D " + Application.Version, new Vector2(700f, 50f), new Vector2(0f, -380f), 34f, ScreenLook.Soft);
+        ScreenLook.Label(card, "Version", "Velmora3D " + Application.Version, new Vector2(700f, 50f), new Vector2(0f, -430f), 34f, ScreenLook.Soft);
         return root;
     }
 
@@ -231,7 +231,7 @@ public static class GameUi
         wobble.To = new Vector3(0f, 0f, -10f);
         wobble.LoopDelay = 0.6f;
         ScreenLook.Label(card, "Offer", "A bonus level is waiting!", new Vector2(760f, 70f), new Vector2(0f, -70f), 50f, ScreenLook.Ink);
-        ScreenLook.Label(card, "Note", "No move limit to worry about.", new Vector2(760f, 60f), new Vector2(0f, -140f), 38f, ScreenLook.Soft);
+        ScreenLook.Label(card, "Note", "Can you roll them all out?", new Vector2(760f, 60f), new Vector2(0f, -140f), 38f, ScreenLook.Soft);
 
         var free = look.TextButton(card, "PlayFreeButton", "Play", "button_purple", new Vector2(440f, 150f), new Vector2(0f, -300f), "icon_play");
         free.GameObject.AddComponent<UiLoopAnimation>();
