@@ -64,6 +64,8 @@ public sealed class FollowUsScreen : MonoBehaviour
         GameObject.SetActive(false);
         _contentContainer.SetActive(false);
         onClosed?.Invoke();
+        // The whole UI fades back in and takes presses again.
+        CanvasManager.Instance?.Show(null);
     }
 
     /// <summary>

@@ -64,6 +64,8 @@ public sealed class RateUsScreen : MonoBehaviour
         _backgroundRoll.GameObject.SetActive(false);
         _contentContainer.SetActive(false);
         onClosed?.Invoke();
+        // The whole UI fades back in and takes presses again.
+        CanvasManager.Instance?.Show(null);
     }
 
     /// <summary>The panel over the whole parent, built closed: the unrolling backdrop and the card with stars, Yes and No.</summary>
