@@ -17,7 +17,7 @@ public sealed class Hint : MonoBehaviour
     public const float RollBackInterval = 0.3f;
 
     // Wide windows have room for a larger button further in from the corner.
-    private static readonly Vector2 WideButtonPosition = new(-190f, 250f);
+    private static readonly Vector2 WideButtonPosition = new(-170f, 200f);
     private static readonly Vector2 WideCountPosition = new(52f, 52f);
     private const float WideButtonScale = 1.2f;
     private const float PulseScale = 1.1f;

@@ -77,8 +77,7 @@ public sealed class HintBar : MonoBehaviour
     public void ActivateLamps()
     {
         // The lamps fly to wherever the use button is now, which depends on the window's shape.
-        var layer = (RectTransform)bulbs[0].Transform.Parent!;
-        BulbTargetPosition = PanelArt.CanvasToAnchored(layer, ((RectTransform)useHint.Transform).CanvasRect.Center);
+        BulbTargetPosition = PanelArt.CanvasToAnchored((RectTransform)bulbs[0].Transform, ((RectTransform)useHint.Transform).CanvasRect.Center);
         for (int i = 0; i < 3; i++)
         {
             var lamp = bulbs[i];
@@ -110,31 +109,31 @@ public sealed class HintBar : MonoBehaviour
     }
 
     /// <summary>
-    /// The bar on a full-screen layer of the parent, at the bottom left of the hint button: the track,
+    /// The bar on a full-screen layer of the parent, to the left of the hint button at the lower right corner: the track,
     /// the yellow fill, the reward lamp with "+3" at its end, and three hidden flying lamps on top.
     /// </summary>
     public static HintBar Build(RectTransform parent, Hint hint)
     {
         var layer = PanelArt.Layer("HintBar", parent);
-        var bottomLeft = new Vector2(0f, 0f);
-        var track = PanelArt.Image(layer, "Track", "bar_track", new Vector2(640f, 58f), new Vector2(440f, 190f), anchor: bottomLeft);
+        var corner = new Vector2(1f, 0f);
+        var track = PanelArt.Image(layer, "Track", "bar_track", new Vector2(640f, 58f), new Vector2(-680f, 190f), anchor: corner);
         var fill = PanelArt.Image(track.Transform, "Fill", "bar_fill_yellow", new Vector2(626f, 44f), Vector2.Zero);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillOrigin = FillOrigin.Left;
         fill.FillAmount = 0f;
 
-        var lampPosition = new Vector2(790f, 196f);
-        PanelArt.Image(layer, "LampGlow", "glow_soft", new Vector2(190f), lampPosition, Color.FromHex("#FFE38A"), bottomLeft);
-        PanelArt.Image(layer, "Lamp", "lamp_on", new Vector2(120f), lampPosition, anchor: bottomLeft);
+        var lampPosition = new Vector2(-330f, 196f);
+        PanelArt.Image(layer, "LampGlow", "glow_soft", new Vector2(190f), lampPosition, Color.FromHex("#FFE38A"), corner);
+        PanelArt.Image(layer, "Lamp", "lamp_on", new Vector2(120f), lampPosition, anchor: corner);
         var amount = PanelArt.Label(layer, "Amount", "+3", new Vector2(120f, 60f), lampPosition + new Vector2(0f, -78f), 44f, Color.White,
-            PanelArt.Ink, bottomLeft);
+            PanelArt.Ink, corner);
 
         var lamps = PanelArt.Layer("Lamps", layer);
         var bulbs = new List<Image>();
         for (int i = 0; i < 3; i++)
         {
-            var bulb = PanelArt.Image(lamps, "Bulb" + i, "lamp_on", new Vector2(100f), lampPosition, anchor: bottomLeft);
+            var bulb = PanelArt.Image(lamps, "Bulb" + i, "lamp_on", new Vector2(100f), lampPosition, anchor: corner);
             bulb.GameObject.SetActive(false);
             bulbs.Add(bulb);
         }

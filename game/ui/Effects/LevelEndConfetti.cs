@@ -62,13 +62,15 @@ public sealed class LevelEndConfetti : MonoBehaviour
         var particles = new ParticleBurst[bursts.Length];
         for (int i = 0; i < bursts.Length; i++)
         {
-            var rt = PanelArt.Rect("Confetti" + i, layer, new Vector2(10f), new Vector2(0f, -40f), new Vector2(bursts[i].X, 0f));
+            // The emitter covers the screen so it is never culled; the pieces start at its pivot, a lower corner.
+            var rt = PanelArt.Layer("Confetti" + i, layer);
+            rt.Pivot = new Vector2(bursts[i].X, 0f);
             var burst = rt.GameObject.AddComponent<ParticleBurst>();
             burst.Sprite = PanelArt.Sprite(bursts[i].Sprite);
             burst.Direction = bursts[i].Direction;
             burst.Spread = 30f;
-            burst.SpeedMin = 1800f;
-            burst.SpeedMax = 2900f;
+            burst.SpeedMin = 2100f;
+            burst.SpeedMax = 3400f;
             burst.Count = 45;
             burst.LifetimeMin = 2.2f;
             burst.LifetimeMax = 3.2f;

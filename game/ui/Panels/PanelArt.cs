@@ -112,11 +112,13 @@ internal static class PanelArt
         return button;
     }
 
-    /// <summary>A canvas point in the anchored position of a child anchored at its parent's lower left.</summary>
-    public static Vector2 CanvasToAnchored(RectTransform parent, Vector2 canvasPoint)
+    /// <summary>The anchored position that puts a child (with both anchors together) on a canvas point.</summary>
+    public static Vector2 CanvasToAnchored(RectTransform child, Vector2 canvasPoint)
     {
-        if (!Matrix3x2.Invert(parent.LocalToCanvas, out var inverse)) return Vector2.Zero;
+        var parent = (RectTransform)child.Parent!;
+        if (!Matrix3x2.Invert(parent.LocalToCanvas, out var inverse)) return child.AnchoredPosition;
         var local = Vector2.Transform(canvasPoint, inverse);
-        return local - parent.Rect.Min;
+        var rect = parent.Rect;
+        return local - (rect.Min + rect.Size * child.AnchorMin);
     }
 }

@@ -93,7 +93,7 @@ public sealed class ProgressView : MonoBehaviour
         var track = Instantiate(fillImageTemplate, cluster);
         track.Transform.SetAsFirstSibling();
         track.Transform.LocalScale = FillScale(size);
-        fillImage = track.GetComponentsInChildren<Image>()[^1];
+        fillImage = track.Transform.GetChild(0).GetComponent<Image>()!;
         fillImage.FillAmount = 0f;
         track.SetActive(true);
 
@@ -139,7 +139,7 @@ public sealed class ProgressView : MonoBehaviour
     /// </summary>
     public static ProgressView Build(RectTransform parent)
     {
-        var root = PanelArt.Rect("ProgressView", parent, new Vector2(220f, 800f), new Vector2(110f, 60f), new Vector2(0f, 0.5f));
+        var root = PanelArt.Rect("ProgressView", parent, new Vector2(220f, 800f), new Vector2(110f, -100f), new Vector2(0f, 0.5f));
         var clusterRect = PanelArt.Rect("IconCluster", root, new Vector2(IconSize, 800f), Vector2.Zero);
         var layout = clusterRect.GameObject.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = IconSpacing;

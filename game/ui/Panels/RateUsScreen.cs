@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Tweening;
 using Engine.UI;
+using Velmora3D;
 
 namespace UI;
 
@@ -74,7 +75,6 @@ public sealed class RateUsScreen : MonoBehaviour
         var root = PanelArt.Layer("RateUsScreen", parent);
         PanelArt.Fill(root, "Dim", PanelArt.Dim).RaycastTarget = true;
         var roll = PanelArt.Fill(root, "BackgroundRoll", Color.FromHex("#F4D6A0"));
-        roll.Sprite = Resources.Load<Sprite>("Sprites/panel_inset");
         roll.Type = ImageType.Filled;
         roll.FillMethod = FillMethod.Vertical;
         roll.FillOrigin = FillOrigin.Top;
