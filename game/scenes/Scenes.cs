@@ -76,7 +76,9 @@ public static class Scenes
 
         // The screen controller too: it opens the in-game screen on the first level start.
         ScreenServices.OpenUrl = url => WebBrowser.Default.Open(url);
-        ScreenServices.PrivacyUrl = Zarvo.Core.Settings.Instance.PrivacySiteAddress;
+        var sdkSettings = Zarvo.Core.Settings.Instance;
+        ScreenServices.PrivacyUrl = sdkSettings.PrivacySiteAddress;
+        if (sdkSettings.SocialPageAddress.Length > 0) WebPages.SocialPage = sdkSettings.SocialPageAddress;
         GameUi.Create();
 
         // Last: it loads and starts the first level while it wakes, so its listeners must exist.

@@ -17,8 +17,8 @@ public static class GameUi
     public const int SortOrder = 10;
     public static readonly Vector2 Reference = new(1080f, 1920f);
 
-    /// <summary>The UI root's children, in order: the level views, the development layout, the popups.</summary>
-    public const int HudChild = 0, SingleLevelChild = 1, PopupsChild = 2;
+    /// <summary>The UI root's children, in order: the level views, the development layout, the popups, the panels over them.</summary>
+    public const int HudChild = 0, SingleLevelChild = 1, PopupsChild = 2, OverlayChild = 3;
 
     /// <summary>Builds the canvas and its controller; the controller subscribes at once.</summary>
     public static CanvasManager Create()
@@ -34,6 +34,16 @@ public static class GameUi
         SingleLevel(canvas.Transform, out var restart);
         var popups = RectTransform.Create("Popups", canvas.Transform);
         popups.Stretch();
+        var overlay = RectTransform.Create("Overlay", canvas.Transform);
+        overlay.Stretch();
+
+        // Level views, back to front: the special level's stars, the target picture and the stage
+        // progress, the hint panel, and the win confetti, all under the popups.
+        StarGenerator.Build(hud);
+        TargetShapeView.Build(hud);
+        ProgressView.Build(hud);
+        HintPanelView.Build(hud);
+        LevelEndConfetti.Build(hud);
 
         var manager = canvas.GameObject.AddComponent<PopupManager>();
         manager.Container = popups;
@@ -50,12 +60,13 @@ public static class GameUi
         var controller = canvas.GameObject.AddComponent<CanvasManager>();
         controller.GamePopupManager = manager;
         controller.MainCanvasGroup = group;
+        controller.followUsScreen = FollowUsScreen.Build(overlay);
+        controller._rateUsScreen = RateUsScreen.Build(overlay);
+        // It covers the window until the first level has started.
+        SplashScreenView.Build(overlay);
         restart.OnClick += controller.OnRestartButtonPressed;
         return controller;
     }
-
-    /// <summary>The level views' layer beneath the popups.</summary>
-    public static RectTransform Hud(CanvasManager controller) => (RectTransform)controller.Transform.GetChild(HudChild);
 
     private static PopupSettings Settings(Prefab? background, PriorityLevel priority, bool closable = false) => new()
     {
@@ -82,8 +93,8 @@ public static class GameUi
         var root = ScreenLook.Root<InGameScreen>("InGameScreen", Settings(null, PriorityLevel.Low), out var screen);
         var rt = (RectTransform)root.Transform;
 
-        var settings = look.RoundButton(rt, "SettingsButton", "button_round_blue", "icon_settings", 150f, Vector2.Zero);
-        ScreenLook.Pin(settings.Rect(), new Vector2(0f, 1f), new Vector2(40f, -60f));
+        var settings = look.RoundButton(rt, "SettingsButton", "button_round_blue", "icon_settings", 140f, Vector2.Zero);
+        ScreenLook.Pin(settings.Rect(), new Vector2(0f, 1f), new Vector2(40f, -40f));
         settings.OnClick += screen.OnSettingsButtonClicked;
 
         var levelPanel = look.Picture(rt, "LevelPanel", "panel_hud", new Vector2(400f, 130f), Vector2.Zero);
@@ -97,8 +108,11 @@ public static class GameUi
         screen.moveAmount = ScreenLook.Title(moves.Transform, "MoveAmount", "0", new Vector2(220f, 90f), new Vector2(0f, -22f), 84f, ScreenLook.Outline);
         screen.movesParent = moves.GameObject;
 
-        var skip = look.TextButton(rt, "SkipButton", "Skip", "button_orange", new Vector2(280f, 130f), Vector2.Zero, "icon_skip");
-        ScreenLook.Pin(skip.Rect(), new Vector2(1f, 0f), new Vector2(-50f, 90f));
+        NoAdsButtonView.Build(rt, new Vector2(-135f, -340f), new Vector2(1f, 1f));
+
+        // Centred on the hint button's place, which it takes during special levels.
+        var skip = look.TextButton(rt, "SkipButton", "Skip", "button_orange", new Vector2(260f, 130f), new Vector2(-150f, 190f), "icon_skip");
+        skip.Rect().SetAnchors(new Vector2(1f, 0f), new Vector2(1f, 0f));
         skip.OnClick += screen.OnSkipButtonClicked;
         screen.SkipButton = skip;
         return root;

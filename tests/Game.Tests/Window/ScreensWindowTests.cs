@@ -35,7 +35,7 @@ public class ScreensWindowTests : IClassFixture<DisplayFixture>, IDisposable
     public void Dispose() => TempFolder.Delete(_data);
 
     // Screen points of the screens' buttons: the canvas is 1080 x 1920 units at half scale.
-    private static readonly (int X, int Y) SettingsButton = (57, 67);
+    private static readonly (int X, int Y) SettingsButton = (55, 55);
     private static readonly (int X, int Y) SettingsClose = (465, 230);
     private static readonly (int X, int Y) NoThanks = (270, 670);
     private static readonly (int X, int Y) Retry = (270, 605);
