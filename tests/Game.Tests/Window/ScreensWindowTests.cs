@@ -38,6 +38,7 @@ public class ScreensWindowTests : IClassFixture<DisplayFixture>, IDisposable
     private static readonly (int X, int Y) SettingsButton = (55, 55);
     private static readonly (int X, int Y) SettingsClose = (465, 230);
     private static readonly (int X, int Y) NoThanks = (270, 670);
+    private static readonly (int X, int Y) FollowUsNoThanks = (270, 667);
     private static readonly (int X, int Y) Retry = (270, 605);
     private static readonly (int X, int Y) PlaySpecial = (270, 630);
     private static readonly (int X, int Y) Skip = (445, 883);
@@ -74,8 +75,12 @@ public class ScreensWindowTests : IClassFixture<DisplayFixture>, IDisposable
         Thread.Sleep(500);
         var win = Shoot(x, window, "3-win");
         AssertDimmed(hud, win);
+        // With one stage a package, the progress is now 1: the follow-us level. Its "No thanks" shows after 2 s.
         WaitForStarts(game, ++started);
         Thread.Sleep(FlightMs);
+        Shoot(x, window, "4-follow-us");
+        x.Click(window, FollowUsNoThanks.X, FollowUsNoThanks.Y);
+        Thread.Sleep(500);
         Shoot(x, window, "4-next-level");
 
         // The wrong order uses up the budget of three moves: upper carpet, lower carpet, upper rolled back.

@@ -80,10 +80,10 @@ internal sealed partial class X11 : IDisposable
         XTestFakeMotionEvent(_display, -1, rx, ry, 0);
         XFlush(_display);
         // The game reads the pointer once per frame: let a frame see it in place before the press, and pressed before the release.
-        Thread.Sleep(60);
+        Thread.Sleep(120);
         XTestFakeButtonEvent(_display, 1, true, 0);
         XFlush(_display);
-        Thread.Sleep(60);
+        Thread.Sleep(150);
         XTestFakeButtonEvent(_display, 1, false, 0);
         XFlush(_display);
     }
