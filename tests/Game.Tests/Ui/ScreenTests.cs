@@ -1,4 +1,5 @@
 using Brevant.PopupSystem.Scripts;
+using Brevant.PopupSystem.Scripts.AnimationStrategy;
 using Data;
 using Engine;
 using Engine.UI;
@@ -43,6 +44,7 @@ public class ScreenTests
         float decided = Win(rig);
         Assert.Equal(["WinScreen"], Stack);
         Assert.Equal(!skipped, Screen<WinScreen>().EmojiContainer!.GameObject.ActiveSelf);
+        Assert.IsType<FadeAnimationStrategy>(Screen<WinScreen>().AnimationStrategy);
 
         rig.Engine.RunUntil(() => Time.GameTime - decided >= wait - 0.05f);
         Assert.Contains("WinScreen", Stack);
@@ -105,6 +107,7 @@ public class ScreenTests
         rig.Engine.RunUntil(() => lose.keepRollingButton!.GameObject.ActiveInHierarchy);
         float opened = Time.GameTime;
         var keep = lose.keepRollingButton!;
+        Assert.IsType<SubtleAnimationStrategy>(lose.AnimationStrategy);
         Assert.Equal(0f, keep.Transform.LocalScale.X);
         // Shown, but no video can be played yet.
         Assert.False(keep.Interactable);
@@ -159,6 +162,7 @@ public class ScreenTests
         try
         {
             var hud = Screen<InGameScreen>();
+            Assert.IsType<InstantPopupAnimation>(hud.AnimationStrategy);
             Assert.Equal(moves.ToString(), hud.moveAmount!.Value);
             Assert.Equal(level, hud.LevelNumberText!.Value);
             Assert.True(hud.LevelNoPanel!.ActiveSelf);
@@ -279,6 +283,7 @@ public class ScreenTests
         using var rig = new FlowRig(ui: true);
         var offer = Offer(rig);
         Assert.False(offer.CloseButton!.GameObject.ActiveSelf);
+        Assert.IsType<SubtleAnimationStrategy>(offer.AnimationStrategy);
         Assert.True(offer.playFree!.GameObject.ActiveSelf);
         Assert.False(offer.playRewarded!.GameObject.ActiveSelf);
         rig.Engine.RunFor(2.4f);
