@@ -37,8 +37,11 @@ public sealed class CanvasManager : MonoBehaviour
 
     public CanvasGroup? MainCanvasGroup { get => _mainCanvasGroup; set => _mainCanvasGroup = value; }
 
-    /// <summary>Opens the follow-us panel; set where the scene places that panel.</summary>
-    public Action? FollowUsOpener { get; set; }
+    /// <summary>The follow-us panel, opened at the follow-us level.</summary>
+    public FollowUsScreen? followUsScreen;
+
+    /// <summary>The game's own rate-us panel; nothing opens it.</summary>
+    public RateUsScreen? _rateUsScreen;
 
     /// <summary>The publisher's rate-us request (its argument: forced); the SDK sets it when it is present.</summary>
     public static Action<bool>? ShowRateUs { get; set; }
@@ -120,7 +123,7 @@ public sealed class CanvasManager : MonoBehaviour
     public void ControlFollowUs()
     {
         if (GameManager.PlayedLevelCount.Value != GameSettings.FollowUsAppearLevel) return;
-        Tween.DelayedCall(FollowUsDelay, () => FollowUsOpener?.Invoke()).SetTarget(this);
+        Tween.DelayedCall(FollowUsDelay, () => followUsScreen?.Open()).SetTarget(this);
     }
 
     /// <summary>Shows the development layout: the second child of the UI root.</summary>

@@ -25,16 +25,9 @@ public sealed class InGameScreen : Popup<InGameScreen>
     public GameObject? LevelNoPanel { get => _levelNoPanel; set => _levelNoPanel = value; }
     public Button? SkipButton { get => _skipButton; set => _skipButton = value; }
 
-    /// <summary>Where the skip button goes during a special level; the hint panel is hidden then.</summary>
-    public static Func<Vector2?> SkipButtonPlace { get; set; } = () => null;
-
     public static event Action? OnSkipped;
 
-    static InGameScreen() => Runtime.Resetting += () =>
-    {
-        OnSkipped = null;
-        SkipButtonPlace = () => null;
-    };
+    static InGameScreen() => Runtime.Resetting += () => OnSkipped = null;
 
     protected override void Awake() => SetAnimationStrategy(new InstantPopupAnimation());
 
@@ -75,8 +68,9 @@ public sealed class InGameScreen : Popup<InGameScreen>
             if (stage.IsAlive()) moveCount += LevelManager.StageBudget(stage.MoveAmount, GameSettings.MoveCountPercent);
         ShowMoves();
 
-        if (special && _skipButton != null && SkipButtonPlace() is { } place)
-            ((RectTransform)_skipButton.Transform).AnchoredPosition = place;
+        // The hint button's place is free then: the hint panel is hidden during special levels.
+        if (special && _skipButton != null && Hint.Instance.IsAlive())
+            ((RectTransform)_skipButton.Transform).AnchoredPosition = Hint.Instance!.HintButtonAnchoredPos;
 
         _levelNoPanel?.SetActive(!special);
         if (_levelNumberText != null)

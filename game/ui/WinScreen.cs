@@ -31,8 +31,6 @@ public sealed class WinScreen : Popup<WinScreen>
 
     static WinScreen() => Runtime.Resetting += () => OnWinScreenClosed = null;
 
-    internal static void RaiseClosed() => OnWinScreenClosed?.Invoke();
-
     protected override void Awake() => SetAnimationStrategy(new FadeAnimationStrategy(0.25f, 0.1f, 0f));
 
     protected override void OnOpenBegan()
@@ -66,6 +64,8 @@ public sealed class WinScreen : Popup<WinScreen>
     {
         base.OnClosed();
         _emojiAnimSequence.SafeKill();
-        OnWinScreenClosed?.Invoke();
+        RaiseClosed();
     }
+
+    internal static void RaiseClosed() => OnWinScreenClosed?.Invoke();
 }
