@@ -151,6 +151,18 @@ public class HintBarTests
     }
 
     [Fact]
+    public void TwoAwardsAtOnce_PayBoth()
+    {
+        var (rig, view) = Rig(0);
+        using var _ = rig;
+        view.HintBar.ActivateLamps();
+        rig.Engine.RunFor(0.3f);
+        view.HintBar.ActivateLamps();
+        rig.Engine.RunFor(1.5f);
+        Assert.Equal(9, Hint.HintCount.Value);
+    }
+
+    [Fact]
     public void AContinue_DropsAPendingStep_ButKeepsAPendingLampAward()
     {
         var (rig, _) = Rig(3);
