@@ -82,7 +82,8 @@ public sealed class HintBar : MonoBehaviour
         {
             var lamp = bulbs[i];
             var rt = (RectTransform)lamp.Transform;
-            Tween.Kill(rt);
+            // A lamp still on its way arrives at once, so a second award never swallows the first.
+            Tween.Kill(rt, complete: true);
             rt.AnchoredPosition = new Vector2(bulbStartingPosition.X, bulbStartingPosition.Y);
             rt.LocalScale = Vector3.One;
             lamp.GameObject.SetActive(true);

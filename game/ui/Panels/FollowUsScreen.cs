@@ -78,19 +78,15 @@ public sealed class FollowUsScreen : MonoBehaviour
         var dim = PanelArt.Fill(root, "Dim", PanelArt.Dim);
         dim.RaycastTarget = true;
 
-        var content = PanelArt.Rect("Content", root, new Vector2(860f, 1060f), new Vector2(0f, 40f));
-        var card = PanelArt.Image(content, "Card", "panel_white", new Vector2(860f, 1000f), Vector2.Zero);
-        card.RaycastTarget = true;
-        var ribbon = PanelArt.Image(content, "Ribbon", "ribbon_red", new Vector2(700f, 128f), new Vector2(0f, 470f));
-        PanelArt.Label(ribbon.Transform, "Title", "Follow us!", new Vector2(640f, 110f), new Vector2(0f, 8f), 70f, Color.White, PanelArt.RedDark);
-
-        PanelArt.Image(content, "Glow", "glow_soft", new Vector2(420f), new Vector2(0f, 170f), Color.FromHex("#FFD27A"));
-        PanelArt.Image(content, "Badge", "badge_social", new Vector2(260f), new Vector2(0f, 170f));
-        var message = PanelArt.Label(content, "Message", "New levels, sneak peeks\nand cosy carpet tips!", new Vector2(720f, 160f), new Vector2(0f, -80f), 50f, PanelArt.Ink);
+        var content = PanelArt.Rect("Content", root, new Vector2(860f, 1100f), new Vector2(0f, 40f));
+        var card = new ScreenLook().Card(content, new Vector2(860f, 1100f), "Follow us!");
+        PanelArt.Image(card, "Glow", "glow_soft", new Vector2(420f), new Vector2(0f, 220f), Color.FromHex("#FFD27A"));
+        PanelArt.Image(card, "Badge", "badge_social", new Vector2(260f), new Vector2(0f, 220f));
+        var message = PanelArt.Label(card, "Message", "New levels, sneak peeks\nand cosy carpet tips!", new Vector2(720f, 160f), new Vector2(0f, -30f), 50f, PanelArt.Ink);
         message.Wrap = true;
 
-        var follow = PanelArt.TextButton(content, "FollowButton", "button_blue", "Follow", new Vector2(520f, 150f), new Vector2(0f, -260f), PanelArt.BlueDark, "icon_camera");
-        var cancel = PanelArt.TextButton(content, "CancelButton", "button_red", "No thanks", new Vector2(380f, 110f), new Vector2(0f, -420f), PanelArt.RedDark);
+        var follow = PanelArt.TextButton(card, "FollowButton", "button_blue", "Follow", new Vector2(520f, 150f), new Vector2(0f, -210f), "icon_camera");
+        var cancel = PanelArt.TextButton(card, "CancelButton", "button_red", "No thanks", new Vector2(420f, 120f), new Vector2(0f, -380f));
 
         root.GameObject.SetActive(false);
         var screen = root.GameObject.AddComponent<FollowUsScreen>();

@@ -81,23 +81,21 @@ public sealed class RateUsScreen : MonoBehaviour
         roll.RaycastTarget = false;
 
         var content = PanelArt.Rect("Content", root, new Vector2(900f, 900f), Vector2.Zero);
-        PanelArt.Image(content, "Card", "panel_white", new Vector2(900f, 840f), Vector2.Zero).RaycastTarget = true;
-        var ribbon = PanelArt.Image(content, "Ribbon", "ribbon_red", new Vector2(720f, 128f), new Vector2(0f, 400f));
-        PanelArt.Label(ribbon.Transform, "Title", "Enjoying the game?", new Vector2(660f, 110f), new Vector2(0f, 8f), 60f, Color.White, PanelArt.RedDark);
-        var message = PanelArt.Label(content, "Message", "Tap a star to rate us!", new Vector2(760f, 90f), new Vector2(0f, 200f), 52f, PanelArt.Ink);
+        var card = new ScreenLook().Card(content, new Vector2(900f, 840f), "Enjoying the game?");
+        var message = PanelArt.Label(card, "Message", "Tap a star to rate us!", new Vector2(760f, 90f), new Vector2(0f, 200f), 52f, PanelArt.Ink);
         message.Wrap = true;
 
         var stars = new Button[5];
         for (int i = 0; i < stars.Length; i++)
         {
-            var star = PanelArt.Image(content, "Star" + i, "star_filled", new Vector2(130f), new Vector2((i - 2) * 150f, 40f));
+            var star = PanelArt.Image(card, "Star" + i, "star_filled", new Vector2(130f), new Vector2((i - 2) * 150f, 40f));
             star.RaycastTarget = true;
             var button = star.GameObject.AddComponent<Button>();
             button.TargetGraphic = star;
             stars[i] = button;
         }
-        var yes = PanelArt.TextButton(content, "YesButton", "button_green", "Yes!", new Vector2(320f, 140f), new Vector2(-180f, -200f), PanelArt.GreenDark);
-        var no = PanelArt.TextButton(content, "NoButton", "button_red", "Later", new Vector2(320f, 140f), new Vector2(180f, -200f), PanelArt.RedDark);
+        var yes = PanelArt.TextButton(card, "YesButton", "button_green", "Yes!", new Vector2(320f, 140f), new Vector2(-180f, -200f));
+        var no = PanelArt.TextButton(card, "NoButton", "button_red", "Later", new Vector2(320f, 140f), new Vector2(180f, -200f));
 
         root.GameObject.SetActive(false);
         var screen = root.GameObject.AddComponent<RateUsScreen>();
