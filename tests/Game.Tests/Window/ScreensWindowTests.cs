@@ -123,6 +123,32 @@ public class ScreensWindowTests : IClassFixture<DisplayFixture>, IDisposable
         Assert.Equal(2, Count(own, "GameManager => FinishLevel True") - 1);
     }
 
+    [Fact]
+    public void WideWindow_KeepsTheHudInTheCorners_AndTheSettingsScreenWhole()
+    {
+        const int w = 1280, h = 720;
+        using var game = _display.StartGame("--data-dir", Path.Combine(_data, "wide"), "--stage-file", _view.File,
+            "--window", $"{w}x{h}", "--seconds", "120");
+        using var x = new X11(_display.Display);
+        var window = WaitForWindow(game, x, w, h);
+        WaitForStarts(game, 1);
+        Thread.Sleep(FlightMs);
+        var hud = Shoot(x, window, "wide-1-in-game", w, h);
+        // The canvas keeps its full height: 1920 units are 720 pixels, so the settings button sits 41 px in from the corner.
+        var (r, g, b) = hud[41 - 18, 41];
+        Assert.True(b > 200 && b > r + 80, $"settings button {(r, g, b)}");
+        x.Click(window, 41, 41);
+        game.WaitForLine("typeof(T) UI.SettingsScreen", Patience);
+        Thread.Sleep(700);
+        var settings = Shoot(x, window, "wide-2-settings", w, h);
+        // The whole card fits in the height: white face between the rows and the buttons and near its lower edge.
+        foreach (var y in new[] { 320, 555 })
+        {
+            var (cr, cg, cb) = settings[w / 2 - 100, y];
+            Assert.True(cr > 230 && cg > 230 && cb > 230, $"card at y {y}: {(cr, cg, cb)}");
+        }
+    }
+
     private static int Count(string text, string line) => text.Split('\n').Count(l => l.Contains(line, StringComparison.Ordinal));
 
     private static void Tap(X11 x, nuint window, Vector2 p) => x.Click(window, (int)MathF.Round(p.X), (int)MathF.Round(p.Y));
@@ -137,9 +163,9 @@ public class ScreensWindowTests : IClassFixture<DisplayFixture>, IDisposable
         }
     }
 
-    private Shot Shoot(X11 x, nuint window, string name)
+    private Shot Shoot(X11 x, nuint window, string name, int width = Width, int height = Height)
     {
-        var shot = x.Grab(window, Width, Height, 0) ?? throw new InvalidOperationException("the window could not be read");
+        var shot = x.Grab(window, width, height, 0) ?? throw new InvalidOperationException("the window could not be read");
         var file = Path.Combine(_shots, "screens-" + name + ".png");
         shot.SavePng(file);
         _output.WriteLine(file);
@@ -154,14 +180,14 @@ public class ScreensWindowTests : IClassFixture<DisplayFixture>, IDisposable
         Assert.True(r2 + g2 + b2 < (r + g + b) / 2, $"corner {(r2, g2, b2)} not dimmed from {(r, g, b)}");
     }
 
-    private static nuint WaitForWindow(RunningGame game, X11 x)
+    private static nuint WaitForWindow(RunningGame game, X11 x, int width = Width, int height = Height)
     {
         game.WaitForLine("starting", Patience);
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < Patience)
         {
             var window = x.FindWindow("Velmora3D");
-            if (window != 0 && x.Grab(window, Width, Height, 0) is { } shot && shot[Width / 2, 10].B > 100) return window;
+            if (window != 0 && x.Grab(window, width, height, 0) is { } shot && shot[width / 2, 10].B > 100) return window;
             Thread.Sleep(50);
         }
         throw new TimeoutException("the game window did not show:\n" + game.Output);
