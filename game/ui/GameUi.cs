@@ -17,8 +17,8 @@ public static class GameUi
     public const int SortOrder = 10;
     public static readonly Vector2 Reference = new(1080f, 1920f);
 
-    /// <summary>The UI root's children, in order: the level views, the development layout, the popups, the panels over them.</summary>
-    public const int HudChild = 0, SingleLevelChild = 1, PopupsChild = 2, OverlayChild = 3;
+    // The UI root's children, in order: the level views, the development layout (second, as the single-level
+    // switch expects), the popups, and the panels over them.
 
     /// <summary>Builds the canvas and its controller; the controller subscribes at once.</summary>
     public static CanvasManager Create()
@@ -31,7 +31,7 @@ public static class GameUi
 
         var hud = RectTransform.Create("Hud", canvas.Transform);
         hud.Stretch();
-        SingleLevel(canvas.Transform, out var restart);
+        SingleLevel(look, canvas.Transform, out var restart);
         var popups = RectTransform.Create("Popups", canvas.Transform);
         popups.Stretch();
         var overlay = RectTransform.Create("Overlay", canvas.Transform);
@@ -77,11 +77,10 @@ public static class GameUi
     };
 
     // Development only: a restart button, shown when the game manager plays a single level.
-    private static void SingleLevel(Transform parent, out Button restart)
+    private static void SingleLevel(ScreenLook look, Transform parent, out Button restart)
     {
         var root = RectTransform.Create("SingleLevel", parent);
         root.Stretch();
-        var look = new ScreenLook();
         restart = look.RoundButton(root, "RestartButton", "button_round_red", "icon_retry", 130f, Vector2.Zero);
         ScreenLook.Pin(restart.Rect(), new Vector2(0.5f, 0f), new Vector2(0f, 60f));
         root.GameObject.SetActive(false);
