@@ -18,6 +18,9 @@ public sealed record CommandLine
     public string? Tracker { get; init; }
     public string? SegmentService { get; init; }
     public string? RemoteConfig { get; init; }
+    // Web pages: the privacy site's root and the social page.
+    public string? PrivacySite { get; init; }
+    public string? SocialPage { get; init; }
     /// <summary>The stage ids to play as one package instead of the level order; empty plays the game.</summary>
     public IReadOnlyList<int> Stages { get; init; } = [];
     /// <summary>A stage file to play instead of the ids.</summary>
@@ -39,6 +42,8 @@ public sealed record CommandLine
           --tracker A          analytics tracker address, same forms
           --segment-service A  event-segment service address, same forms
           --remote-config FILE Remote Config values (default remote-config.json in the data folder)
+          --privacy-site URL   the privacy site's root page (http or https)
+          --social-page URL    the publisher's social page (http or https)
           --stage ID[,ID...]   play only these stages, as one package
           --stage-file FILE    play the stage in this file instead
           --tap S:X,Y          press at screen point X,Y S seconds after the first frame (repeatable)
@@ -82,6 +87,8 @@ public sealed record CommandLine
                 case "--tracker": result = result with { Tracker = Value() }; break;
                 case "--segment-service": result = result with { SegmentService = Value() }; break;
                 case "--remote-config": result = result with { RemoteConfig = Value() }; break;
+                case "--privacy-site": result = result with { PrivacySite = WebAddress(arg, Value()) }; break;
+                case "--social-page": result = result with { SocialPage = WebAddress(arg, Value()) }; break;
                 case "--stage":
                     var ids = Value();
                     var list = new List<int>();
@@ -103,6 +110,9 @@ public sealed record CommandLine
             throw new ArgumentException("--screenshot needs a window; leave out --headless");
         return result;
     }
+
+    private static string WebAddress(string option, string value) =>
+        Platform.WebBrowser.IsWebAddress(value, out _) ? value : throw new ArgumentException($"{option} wants an http or https address, not '{value}'");
 
     private static (float, Vector2)? ParseTap(string text)
     {

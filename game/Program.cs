@@ -20,6 +20,7 @@ if (options.ShowHelp)
 
 var dataPath = Platform.DataFolder.Resolve(options.DataDir);
 Zarvo.Core.Settings.UseCommandLine(options.ConfigService, options.Tracker, options.SegmentService);
+Zarvo.Core.Settings.UseWebPages(options.PrivacySite, options.SocialPage);
 if (options.RemoteConfig != null) Platform.RemoteConfig.Default = new Platform.RemoteConfig(Path.GetFullPath(options.RemoteConfig));
 try
 {

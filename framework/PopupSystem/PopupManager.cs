@@ -27,7 +27,8 @@ public class PopupManager : MonoBehaviour
     public event Action<Type>? OnClosing;
     public event Action<Type>? OnClosed;
 
-    internal IReadOnlyList<Popup> ActivePopupStack => _activePopupStack;
+    /// <summary>The stacked popups, the one in front first.</summary>
+    public IReadOnlyList<Popup> ActivePopupStack => _activePopupStack;
 
     public void Open<T>() where T : Popup
     {

@@ -3,6 +3,8 @@ using Brevant.PopupSystem.Samples;
 using Engine;
 using Data;
 using Velmora3D.Levels;
+using Platform;
+using UI;
 
 namespace Velmora3D;
 
@@ -72,8 +74,12 @@ public static class Scenes
         foreach (var path in UnrollSounds)
             if (Clip(path) is { } clip) soundManager.unrollSounds.Add(clip);
 
-        // Until the screens come: a won level moves on and a lost one is retried, as their buttons would.
-        new GameObject("LevelEndStandIn").AddComponent<LevelEndStandIn>();
+        // The screen controller too: it opens the in-game screen on the first level start.
+        ScreenServices.OpenUrl = url => WebBrowser.Default.Open(url);
+        var sdkSettings = Zarvo.Core.Settings.Instance;
+        ScreenServices.PrivacyUrl = sdkSettings.PrivacySiteAddress;
+        if (sdkSettings.SocialPageAddress.Length > 0) WebPages.SocialPage = sdkSettings.SocialPageAddress;
+        GameUi.Create();
 
         // Last: it loads and starts the first level while it wakes, so its listeners must exist.
         new GameObject("GameManager").AddComponent<GameManager>();

@@ -33,6 +33,8 @@ public sealed class Settings
     private static string? _configServiceFromCommandLine;
     private static string? _trackerFromCommandLine;
     private static string? _segmentServiceFromCommandLine;
+    private static string? _privacySiteFromCommandLine;
+    private static string? _socialPageFromCommandLine;
 
     public string AdjustAndroidAppToken { get; set; } = "";
     public string AdjustiOSAppToken { get; set; } = "";
@@ -70,6 +72,14 @@ public sealed class Settings
     [JsonPropertyName("segment-service")]
     public string SegmentServiceAddress { get; set; } = "";
 
+    /// <summary>The root page of the publisher's privacy site ("privacy-site"), opened from the game's settings screen.</summary>
+    [JsonPropertyName("privacy-site")]
+    public string PrivacySiteAddress { get; set; } = "";
+
+    /// <summary>The publisher's social page ("social-page"), opened from the follow-us panel.</summary>
+    [JsonPropertyName("social-page")]
+    public string SocialPageAddress { get; set; } = "";
+
     /// <summary>The held settings, loading the resource the first time; none when there is no such resource.</summary>
     public static Settings? NullableInstance
     {
@@ -96,6 +106,14 @@ public sealed class Settings
         if (_held != null) ApplyCommandLine(_held);
     }
 
+    /// <summary>Web page addresses given on the command line; a null one leaves the file's address.</summary>
+    public static void UseWebPages(string? privacySite, string? socialPage)
+    {
+        _privacySiteFromCommandLine = privacySite;
+        _socialPageFromCommandLine = socialPage;
+        if (_held != null) ApplyCommandLine(_held);
+    }
+
     /// <summary>Replaces the held settings (none: load again on next use), as a new build would.</summary>
     internal static void Use(Settings? settings) => _held = settings;
 
@@ -107,6 +125,8 @@ public sealed class Settings
         if (_configServiceFromCommandLine != null) settings.ConfigServiceAddress = _configServiceFromCommandLine;
         if (_trackerFromCommandLine != null) settings.TrackerAddress = _trackerFromCommandLine;
         if (_segmentServiceFromCommandLine != null) settings.SegmentServiceAddress = _segmentServiceFromCommandLine;
+        if (_privacySiteFromCommandLine != null) settings.PrivacySiteAddress = _privacySiteFromCommandLine;
+        if (_socialPageFromCommandLine != null) settings.SocialPageAddress = _socialPageFromCommandLine;
         return settings;
     }
 

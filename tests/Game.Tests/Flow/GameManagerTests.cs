@@ -20,10 +20,17 @@ internal sealed class FlowRig : IDisposable
     public TestEngine Engine { get; private set; }
     public List<string> Events { get; } = new();
 
-    public FlowRig(string? dataPath = null, IEnumerable<int>? ids = null)
+    private readonly bool _ui;
+    private readonly Func<int, int> _moveAmount;
+
+    /// <param name="ui">Also builds the game's UI (screen controller and screens), between the level manager and the game manager, as the scene does.</param>
+    /// <param name="moveAmount">The move allowance of the stage with that id; 1 when not given.</param>
+    public FlowRig(string? dataPath = null, IEnumerable<int>? ids = null, bool ui = false, Func<int, int>? moveAmount = null)
     {
         GameManager.ResetProcessState();
         ResetRules();
+        _ui = ui;
+        _moveAmount = moveAmount ?? (_ => 1);
         Engine = new TestEngine(dataPath);
         Boot(ids);
     }
@@ -33,7 +40,7 @@ internal sealed class FlowRig : IDisposable
         StageLoader.Register();
         foreach (var id in ids ?? GameSettings.LevelOrder.Concat(GameSettings.SpecialLevels).Distinct())
         {
-            var stage = Stage(1, Rug("A" + id, 0, 0)) with
+            var stage = Stage(_moveAmount(id), Rug("A" + id, 0, 0)) with
             {
                 Board = new StageBox("Board", new Vector3(id, -0.15f, 0), Vector3.Zero, new Vector3(6, 0.3f, 8), "#C98F5B", "wood"),
             };
@@ -47,6 +54,7 @@ internal sealed class FlowRig : IDisposable
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Camera>().FieldOfView = 50f;
         new GameObject("LevelManager").AddComponent<LevelManager>();
+        if (_ui) GameUi.Create();
         new GameObject("GameManager").AddComponent<GameManager>();
         Engine.Step(4);
     }

@@ -79,23 +79,27 @@ public class StageWindowTests : IClassFixture<DisplayFixture>, IDisposable
     public void SolvingOrder_LaysTheUpperLayerOnTop_AndWins_WrongOrderDoesNot()
     {
         var crossing = _view.Point("P", new Vector3(0, 0, 0.4f));
+        // Photographed as the win screen's backdrop begins to dim the board.
         var (solved, solvedOutput) = Play("solved", 3.2f, (1.0f, _view.Roll("P")), (2.1f, _view.Roll("Q")));
-        var (again, _) = Play("solved-later", 3.5f, (1.0f, _view.Roll("P")), (2.1f, _view.Roll("Q")));
         using (solved)
-        using (again)
         {
             // Where they cross, only the upper carpet shows: no speckles of the one beneath.
             Assert.All(solved.Around(crossing, 6), c => Assert.True(PngShot.IsBlue(c), $"crossing {c}"));
             Assert.All(solved.Around(P(-1.6f)), c => Assert.True(PngShot.IsCrimson(c), $"{c}"));
-            // Nothing moves once both lie flat: the same picture a moment later, so nothing flickers.
-            foreach (var z in new[] { -1.6f, 0.4f, 1.6f })
-                Assert.Equal(solved[P(z)], again[P(z)]);
         }
         Assert.Contains("GameManager => FinishLevel True", solvedOutput);
 
+        // The wrong order leaves the level open, so the board stays in view without a screen over it.
         var (wrong, wrongOutput) = Play("wrong-order", 3.2f, (1.0f, _view.Roll("Q")), (2.1f, _view.Roll("P")));
+        var (again, _) = Play("wrong-order-later", 3.5f, (1.0f, _view.Roll("Q")), (2.1f, _view.Roll("P")));
         using (wrong)
+        using (again)
+        {
             Assert.All(wrong.Around(crossing, 6), c => Assert.True(PngShot.IsCrimson(c), $"crossing {c}"));
+            // Nothing moves once both lie flat: the same picture a moment later, so nothing flickers.
+            foreach (var z in new[] { -1.6f, 0.4f, 1.6f })
+                Assert.Equal(wrong[P(z)], again[P(z)]);
+        }
         Assert.DoesNotContain("FinishLevel", wrongOutput);
     }
 }

@@ -72,6 +72,22 @@ internal sealed partial class X11 : IDisposable
         XFlush(_display);
     }
 
+    /// <summary>Moves the pointer to a point of the window (pixels from its top left) and clicks the left button there.</summary>
+    public void Click(nuint window, int x, int y)
+    {
+        var root = XDefaultRootWindow(_display);
+        XTranslateCoordinates(_display, window, root, x, y, out int rx, out int ry, out _);
+        XTestFakeMotionEvent(_display, -1, rx, ry, 0);
+        XFlush(_display);
+        // The game reads the pointer once per frame: let a frame see it in place before the press, and pressed before the release.
+        Thread.Sleep(120);
+        XTestFakeButtonEvent(_display, 1, true, 0);
+        XFlush(_display);
+        Thread.Sleep(150);
+        XTestFakeButtonEvent(_display, 1, false, 0);
+        XFlush(_display);
+    }
+
     /// <summary>What the window shows now, or null when it cannot be read.</summary>
     public Shot? Grab(nuint window, int width, int height, double time)
     {
@@ -121,6 +137,9 @@ internal sealed partial class X11 : IDisposable
     [LibraryImport(LibX11)] private static partial int XFlush(IntPtr display);
     [LibraryImport(LibX11)] private static partial int XFree(IntPtr data);
     [LibraryImport(LibX11)] private static partial IntPtr XSetErrorHandler(IntPtr handler);
+    [LibraryImport(LibX11)] private static partial int XTranslateCoordinates(IntPtr display, nuint src, nuint dest, int x, int y, out int destX, out int destY, out nuint child);
+    [LibraryImport(LibXtst)] private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, nuint delay);
+    [LibraryImport(LibXtst)] private static partial int XTestFakeButtonEvent(IntPtr display, uint button, [MarshalAs(UnmanagedType.Bool)] bool isPress, nuint delay);
     [LibraryImport(LibXtst)] private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, [MarshalAs(UnmanagedType.Bool)] bool isPress, nuint delay);
 }
 

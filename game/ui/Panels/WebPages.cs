@@ -1,0 +1,19 @@
+using Engine;
+
+namespace UI;
+
+/// <summary>The addresses of the web pages the panels open; the pages open through the screens' browser seam.</summary>
+public static class WebPages
+{
+    public static string SocialPage { get; set; } = "https://www.instagram.com/velmora3d";
+    public static string StoreHost { get; set; } = "https://play.google.com";
+
+    /// <summary>The app's store page: the store host with the details path and the bundle id.</summary>
+    public static string StorePage => StoreHost + "/store/apps/details?id=" + Application.Identifier;
+
+    public static void Open(string url)
+    {
+        if (ScreenServices.OpenUrl is { } open) open(url);
+        else Debug.Log("WebPages => no browser to open " + url);
+    }
+}
