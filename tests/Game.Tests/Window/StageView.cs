@@ -21,6 +21,8 @@ internal sealed class StageView
     public StageTemplate Stage { get; }
     public string File { get; }
     private readonly Dictionary<string, Vector2> _points = new();
+    // Where the stage root stands: the game places later stages of a package further back and lower.
+    private readonly Vector3 _offset;
 
     public StageView(StageTemplate stage, string folder)
     {
@@ -28,6 +30,20 @@ internal sealed class StageView
         File = Path.Combine(folder, "stage.json");
         System.IO.File.WriteAllText(File, stage.ToJson());
     }
+
+    private StageView(string file, Vector3 offset)
+    {
+        File = file;
+        Stage = StageTemplate.Load(file);
+        _offset = offset;
+    }
+
+    /// <summary>A shipped stage as the <paramref name="index"/>-th stage of its package (0 for a special level).</summary>
+    public static StageView Shipped(int id, int index = 0) =>
+        new(Path.Combine(ContentDir, "Levels", id.ToString(CultureInfo.InvariantCulture) + ".json"), new Vector3(0, -index, -80f * index));
+
+    /// <summary>The content the game ships, copied beside the tests.</summary>
+    public static string ContentDir => Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>P (crimson, layer 0) along Z, rolled at its far end; Q (blue, layer 1) across it, rolled at its +X end.</summary>
     public static StageTemplate Cross()
@@ -50,14 +66,14 @@ internal sealed class StageView
         var pose = Stage.CameraInfo;
         var rotation = Quat.Euler(pose.Rotation);
         go.Transform.Rotation = rotation;
-        go.Transform.Position = StageInfo.CameraTarget(pose.Position, go.Transform.Forward, (float)Width / Height);
+        go.Transform.Position = StageInfo.CameraTarget(pose.Position + _offset, go.Transform.Forward, (float)Width / Height);
         var world = local;
         if (carpet != null)
         {
             var c = Stage.Carpets.Single(x => x.Name == carpet);
             world = c.Position + Vector3.Transform(local, Quat.Euler(c.Rotation));
         }
-        var s = camera.WorldToScreenPoint(world);
+        var s = camera.WorldToScreenPoint(world + _offset);
         return _points[key] = new Vector2(s.X, s.Y);
     }
 
