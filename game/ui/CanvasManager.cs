@@ -146,6 +146,12 @@ public sealed class CanvasManager : MonoBehaviour
         // A popup above the in-game screen (settings) goes first, so the in-game screen really closes
         // and comes back with the next level's counters.
         CloseAbove<InGameScreen>(manager);
+        // A settings screen already animating its own close cannot be closed again: go on once it is gone.
+        if (manager.ActivePopupStack.Count > 0 && manager.ActivePopupStack[0] is SettingsScreen closing)
+        {
+            closing.CloseListener(() => HandleLevelFinished(isSuccessful));
+            return;
+        }
         manager.Close<InGameScreen>();
         if (!isSuccessful)
         {

@@ -218,6 +218,32 @@ public class ScreenTests
     }
 
     [Fact]
+    public void LevelEnd_DuringTheSettingsScreensOwnClose_WaitsForIt_AndStillRenewsTheHud()
+    {
+        using var rig = NoSpecialLevels();
+        var before = Screen<InGameScreen>();
+        before.OnSettingsButtonClicked();
+        rig.Engine.RunFor(0.5f);
+        var solved = 0;
+        GameManager.OnLevelFinished += _ => solved++;
+        // The player closes the settings just as the level ends.
+        foreach (var stage in GameManager.currentStages.ToList())
+        {
+            rig.Engine.RunUntil(() => !LevelManager.IsStageFinished, 3f);
+            foreach (var c in stage.GetComponentsInChildren<Carpet>()) c.Open();
+            if (stage != GameManager.currentStages[^1]) rig.Engine.RunFor(1.2f);
+        }
+        Assert.True(rig.Engine.RunUntil(() => LevelManager.IsLevelFinished, 1f));
+        rig.Engine.RunFor(0.95f);
+        Screen<SettingsScreen>().Close(false);
+        Assert.True(rig.Engine.RunUntil(() => solved == 1, 1f));
+        Assert.True(rig.Engine.RunUntil(() => Stack.SequenceEqual(["WinScreen"]), 0.5f), string.Join(",", Stack));
+        rig.Engine.RunFor(2f);
+        Assert.Equal(["InGameScreen"], Stack);
+        Assert.NotSame(before, Screen<InGameScreen>());
+    }
+
+    [Fact]
     public void SettingsScreen_ShowsTheStoredSwitchesWithoutRunningThem_AndTheSwitchesStore()
     {
         using var rig = new FlowRig(ui: true);
