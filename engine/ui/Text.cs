@@ -15,6 +15,20 @@ public sealed class Text : Graphic
     private int _lastPixelSize = -1;
     private bool _settled;
 
+    /// <summary>A label on a rectangle of its own under <paramref name="parent"/>.</summary>
+    public static Text Create(Transform parent, string name, string value, Vector2 size, Vector2 position, float fontSize, Color color,
+        TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var rt = RectTransform.Create(name, parent, size);
+        rt.AnchoredPosition = position;
+        var text = rt.GameObject.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = fontSize;
+        text.Color = color;
+        text.Alignment = alignment;
+        return text;
+    }
+
     public string Value { get => _text; set => _text = value ?? ""; }
     public Font Font { get => _font ??= Font.Default; set => _font = value; }
     public float FontSize { get; set; } = 40f;

@@ -56,13 +56,7 @@ public sealed class ScreenLook
     public static Text Label(Transform parent, string name, string value, Vector2 size, Vector2 position, float fontSize, Color color,
         TextAnchor alignment = TextAnchor.MiddleCenter)
     {
-        var rt = RectTransform.Create(name, parent, size);
-        rt.AnchoredPosition = position;
-        var text = rt.GameObject.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = fontSize;
-        text.Color = color;
-        text.Alignment = alignment;
+        var text = Text.Create(parent, name, value, size, position, fontSize, color, alignment);
         text.Wrap = false;
         return text;
     }

@@ -57,17 +57,8 @@ internal sealed class SampleLook
     }
 
     public static Text Label(Transform parent, string name, string value, Vector2 size, Vector2 position, float fontSize, Color color,
-        TextAnchor alignment = TextAnchor.MiddleCenter)
-    {
-        var rt = RectTransform.Create(name, parent, size);
-        rt.AnchoredPosition = position;
-        var text = rt.GameObject.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = fontSize;
-        text.Color = color;
-        text.Alignment = alignment;
-        return text;
-    }
+        TextAnchor alignment = TextAnchor.MiddleCenter) =>
+        Text.Create(parent, name, value, size, position, fontSize, color, alignment);
 
     /// <summary>A title in white with a dark outline and a drop shadow, as on the ribbons and buttons.</summary>
     public static Text Title(Transform parent, string value, Vector2 size, Vector2 position, float fontSize, Color outline)

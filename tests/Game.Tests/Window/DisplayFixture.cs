@@ -108,17 +108,23 @@ public sealed class RunningGame : IDisposable
         lock (_gate) return _lines.Any(l => l.Contains(text, StringComparison.Ordinal));
     }
 
-    /// <summary>Waits for a line containing the text; fails with the output so far after the timeout.</summary>
-    public void WaitForLine(string text, TimeSpan timeout)
+    /// <summary>How many lines containing the text have been written.</summary>
+    public int CountLines(string text)
+    {
+        lock (_gate) return _lines.Count(l => l.Contains(text, StringComparison.Ordinal));
+    }
+
+    /// <summary>Waits for <paramref name="count"/> lines containing the text; fails with the output so far after the timeout.</summary>
+    public void WaitForLine(string text, TimeSpan timeout, int count = 1)
     {
         var until = DateTime.UtcNow + timeout;
         lock (_gate)
         {
-            while (!_lines.Any(l => l.Contains(text, StringComparison.Ordinal)))
+            while (_lines.Count(l => l.Contains(text, StringComparison.Ordinal)) < count)
             {
                 var left = until - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero || _outputEnded)
-                    throw new TimeoutException($"no line with '{text}' within {timeout} (game ended: {_outputEnded}); output:\n{string.Join("\n", _lines)}");
+                    throw new TimeoutException($"not {count} lines with '{text}' within {timeout} (game ended: {_outputEnded}); output:\n{string.Join("\n", _lines)}");
                 Monitor.Wait(_gate, left);
             }
         }

@@ -29,7 +29,7 @@ public class PopupWindowTests : IClassFixture<DisplayFixture>
         {
             using var game = _display.StartGame("--data-dir", data, "--window", $"{Width}x{Height}", "--seconds", "180");
             using var x = new X11(_display.Display);
-            var window = WaitForWindow(game, x);
+            var window = x.WaitForGameWindow(game, Width, Height, Patience);
             // The level opens with a camera flight; the scene behind the popups must stand still.
             Thread.Sleep(3500);
 
@@ -102,20 +102,6 @@ public class PopupWindowTests : IClassFixture<DisplayFixture>
         var got = shot[x, y];
         bool near = Math.Abs(got.R - want.R) <= tolerance && Math.Abs(got.G - want.G) <= tolerance && Math.Abs(got.B - want.B) <= tolerance;
         Assert.True(near, $"pixel ({x}, {y}) is {got}, expected {want}");
-    }
-
-    private nuint WaitForWindow(RunningGame game, X11 x)
-    {
-        game.WaitForLine("starting", Patience);
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < Patience)
-        {
-            var window = x.FindWindow("Velmora3D");
-            // Drawn once the sky is there.
-            if (window != 0 && x.Grab(window, Width, Height, 0) is { } shot && shot[Width / 2, 10].B > 100) return window;
-            Thread.Sleep(50);
-        }
-        throw new TimeoutException("the game window did not show:\n" + game.Output);
     }
 
     /// <summary>Opens a popup on its key, copying frames until it reports open; then closes it on its other key.</summary>

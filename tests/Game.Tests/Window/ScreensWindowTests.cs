@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using TestSupport;
 using Xunit;
@@ -49,9 +48,9 @@ public class ScreensWindowTests : IClassFixture<DisplayFixture>, IDisposable
         using var game = _display.StartGame("--data-dir", Path.Combine(_data, "play"), "--stage-file", _view.File,
             "--window", $"{Width}x{Height}", "--seconds", "240");
         using var x = new X11(_display.Display);
-        var window = WaitForWindow(game, x);
+        var window = x.WaitForGameWindow(game, Width, Height, Patience);
         int started = 1;
-        WaitForStarts(game, started);
+        game.WaitForLine("On Level Started", Patience, started);
         Thread.Sleep(FlightMs);
 
         var hud = Shoot(x, window, "1-in-game");
@@ -68,15 +67,15 @@ public class ScreensWindowTests : IClassFixture<DisplayFixture>, IDisposable
         Thread.Sleep(600);
 
         // The solving order: the lower carpet first.
-        Tap(x, window, _view.Roll("P"));
+        x.Click(window, _view.Roll("P"));
         Thread.Sleep(1100);
-        Tap(x, window, _view.Roll("Q"));
+        x.Click(window, _view.Roll("Q"));
         game.WaitForLine("GameManager => FinishLevel True", Patience);
         Thread.Sleep(500);
         var win = Shoot(x, window, "3-win");
         AssertDimmed(hud, win);
         // With one stage a package, the progress is now 1: the follow-us level. Its "No thanks" shows after 2 s.
-        WaitForStarts(game, ++started);
+        game.WaitForLine("On Level Started", Patience, ++started);
         Thread.Sleep(FlightMs);
         Shoot(x, window, "4-follow-us");
         x.Click(window, FollowUsNoThanks.X, FollowUsNoThanks.Y);
@@ -84,11 +83,11 @@ public class ScreensWindowTests : IClassFixture<DisplayFixture>, IDisposable
         Shoot(x, window, "4-next-level");
 
         // The wrong order uses up the budget of three moves: upper carpet, lower carpet, upper rolled back.
-        Tap(x, window, _view.Roll("Q"));
+        x.Click(window, _view.Roll("Q"));
         Thread.Sleep(1100);
-        Tap(x, window, _view.Roll("P"));
+        x.Click(window, _view.Roll("P"));
         Thread.Sleep(1100);
-        Tap(x, window, _view.Point("Q", new Vector3(0, 0, 0)));
+        x.Click(window, _view.Point("Q", new Vector3(0, 0, 0)));
         game.WaitForLine("GameManager => FinishLevel False", Patience);
         game.WaitForLine("typeof(T) UI.LoseScreen", Patience);
         Thread.Sleep(3400);
@@ -97,30 +96,30 @@ public class ScreensWindowTests : IClassFixture<DisplayFixture>, IDisposable
         Thread.Sleep(400);
         Shoot(x, window, "6-lose-retry");
         x.Click(window, Retry.X, Retry.Y);
-        WaitForStarts(game, ++started);
+        game.WaitForLine("On Level Started", Patience, ++started);
         Thread.Sleep(FlightMs);
 
         // A second win brings the progress to 2: the special level is offered.
-        Tap(x, window, _view.Roll("P"));
+        x.Click(window, _view.Roll("P"));
         Thread.Sleep(1100);
-        Tap(x, window, _view.Roll("Q"));
+        x.Click(window, _view.Roll("Q"));
         game.WaitForLine("typeof(T) UI.SpecialLevelScreen", Patience);
         Thread.Sleep(2600);
         Shoot(x, window, "7-special-offer");
         x.Click(window, PlaySpecial.X, PlaySpecial.Y);
-        WaitForStarts(game, ++started);
+        game.WaitForLine("On Level Started", Patience, ++started);
         Thread.Sleep(FlightMs);
         Shoot(x, window, "8-special-level");
         x.Click(window, Skip.X, Skip.Y);
         game.WaitForLine("GameManager => FinishLevel True", Patience);
-        WaitForStarts(game, ++started);
+        game.WaitForLine("On Level Started", Patience, ++started);
         Thread.Sleep(FlightMs);
         Shoot(x, window, "9-after-special");
 
         var own = string.Join('\n', game.Output.Split('\n').Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal)));
         Assert.DoesNotContain("error:", own, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain("exception", own, StringComparison.OrdinalIgnoreCase);
-        Assert.Equal(2, Count(own, "GameManager => FinishLevel True") - 1);
+        Assert.Equal(2, game.CountLines("GameManager => FinishLevel True") - 1);
     }
 
     [Fact]
@@ -130,8 +129,8 @@ public class ScreensWindowTests : IClassFixture<DisplayFixture>, IDisposable
         using var game = _display.StartGame("--data-dir", Path.Combine(_data, "wide"), "--stage-file", _view.File,
             "--window", $"{w}x{h}", "--seconds", "120");
         using var x = new X11(_display.Display);
-        var window = WaitForWindow(game, x, w, h);
-        WaitForStarts(game, 1);
+        var window = x.WaitForGameWindow(game, w, h, Patience);
+        game.WaitForLine("On Level Started", Patience, 1);
         Thread.Sleep(FlightMs);
         var hud = Shoot(x, window, "wide-1-in-game", w, h);
         // The canvas keeps its full height: 1920 units are 720 pixels, so the settings button sits 41 px in from the corner.
@@ -146,20 +145,6 @@ public class ScreensWindowTests : IClassFixture<DisplayFixture>, IDisposable
         {
             var (cr, cg, cb) = settings[w / 2 - 100, y];
             Assert.True(cr > 230 && cg > 230 && cb > 230, $"card at y {y}: {(cr, cg, cb)}");
-        }
-    }
-
-    private static int Count(string text, string line) => text.Split('\n').Count(l => l.Contains(line, StringComparison.Ordinal));
-
-    private static void Tap(X11 x, nuint window, Vector2 p) => x.Click(window, (int)MathF.Round(p.X), (int)MathF.Round(p.Y));
-
-    private static void WaitForStarts(RunningGame game, int count)
-    {
-        var clock = Stopwatch.StartNew();
-        while (Count(game.Output, "On Level Started") < count)
-        {
-            if (clock.Elapsed > Patience) throw new TimeoutException($"level start {count} did not come:\n{game.Output}");
-            Thread.Sleep(50);
         }
     }
 
@@ -180,16 +165,4 @@ public class ScreensWindowTests : IClassFixture<DisplayFixture>, IDisposable
         Assert.True(r2 + g2 + b2 < (r + g + b) / 2, $"corner {(r2, g2, b2)} not dimmed from {(r, g, b)}");
     }
 
-    private static nuint WaitForWindow(RunningGame game, X11 x, int width = Width, int height = Height)
-    {
-        game.WaitForLine("starting", Patience);
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < Patience)
-        {
-            var window = x.FindWindow("Velmora3D");
-            if (window != 0 && x.Grab(window, width, height, 0) is { } shot && shot[width / 2, 10].B > 100) return window;
-            Thread.Sleep(50);
-        }
-        throw new TimeoutException("the game window did not show:\n" + game.Output);
-    }
 }

@@ -1,6 +1,5 @@
 extern alias leveltool;
 
-using System.Diagnostics;
 using System.Numerics;
 using TestSupport;
 using Velmora3D;
@@ -50,9 +49,9 @@ public class ShippedLevelsWindowTests : IClassFixture<DisplayFixture>, IDisposab
         using var game = _display.StartGame("--data-dir", Path.Combine(_data, "play"),
             "--window", $"{Width}x{Height}", "--seconds", "300");
         using var x = new X11(_display.Display);
-        var window = WaitForWindow(game, x);
+        var window = x.WaitForGameWindow(game, Width, Height, Patience);
         int started = 1, won = 0;
-        WaitForCount(game, "On Level Started", started);
+        game.WaitForLine("On Level Started", Patience, started);
         Thread.Sleep(FlightMs);
 
         var hud = Shoot(x, window, "1-in-game");
@@ -71,7 +70,7 @@ public class ShippedLevelsWindowTests : IClassFixture<DisplayFixture>, IDisposab
         Solve(x, window, StageView.Shipped(0, 0));
         Thread.Sleep(NextStageMs);
         Solve(x, window, StageView.Shipped(10, 1));
-        WaitForCount(game, "GameManager => FinishLevel True", ++won);
+        game.WaitForLine("GameManager => FinishLevel True", Patience, ++won);
         Thread.Sleep(500);
         AssertDimmed(hud, Shoot(x, window, "3-win"));
 
@@ -79,15 +78,15 @@ public class ShippedLevelsWindowTests : IClassFixture<DisplayFixture>, IDisposab
         Thread.Sleep(2600);
         AssertDimmed(hud, Shoot(x, window, "4-special-offer"));
         x.Click(window, PlaySpecial.X, PlaySpecial.Y);
-        WaitForCount(game, "On Level Started", ++started);
+        game.WaitForLine("On Level Started", Patience, ++started);
         Thread.Sleep(FlightMs);
         AssertTargetPicture(Shoot(x, window, "5-special-level"));
         Solve(x, window, StageView.Shipped(1001));
-        WaitForCount(game, "GameManager => FinishLevel True", ++won);
+        game.WaitForLine("GameManager => FinishLevel True", Patience, ++won);
 
         // The second package: a bottom-layer carpet of its first stage unrolled and rolled back until the moves run out.
         // Its roll is the one nearest the camera, so the laid carpet still lies under the roll's point.
-        WaitForCount(game, "On Level Started", ++started);
+        game.WaitForLine("On Level Started", Patience, ++started);
         Thread.Sleep(FlightMs);
         var first = StageView.Shipped(1, 0);
         var second = StageView.Shipped(2, 1);
@@ -97,7 +96,7 @@ public class ShippedLevelsWindowTests : IClassFixture<DisplayFixture>, IDisposab
         for (int move = 1; move <= budget; move++)
         {
             Assert.False(game.HasLine("GameManager => FinishLevel False"), $"lost before move {move} of {budget}");
-            Tap(x, window, roll);
+            x.Click(window, roll);
             Thread.Sleep(BetweenTapsMs);
         }
         game.WaitForLine("GameManager => FinishLevel False", Patience);
@@ -107,23 +106,23 @@ public class ShippedLevelsWindowTests : IClassFixture<DisplayFixture>, IDisposab
         x.Click(window, NoThanks.X, NoThanks.Y);
         Thread.Sleep(500);
         x.Click(window, Retry.X, Retry.Y);
-        WaitForCount(game, "On Level Started", ++started);
+        game.WaitForLine("On Level Started", Patience, ++started);
         Thread.Sleep(FlightMs);
         Shoot(x, window, "7-retried");
 
         Solve(x, window, first);
         Thread.Sleep(NextStageMs);
         Solve(x, window, second);
-        WaitForCount(game, "GameManager => FinishLevel True", ++won);
+        game.WaitForLine("GameManager => FinishLevel True", Patience, ++won);
         // Four stages played: the next special level is offered.
-        WaitForCount(game, "typeof(T) UI.SpecialLevelScreen", 2);
+        game.WaitForLine("typeof(T) UI.SpecialLevelScreen", Patience, 2);
         Thread.Sleep(2600);
         Shoot(x, window, "8-next-offer");
 
         var own = string.Join('\n', game.Output.Split('\n').Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal)));
         Assert.DoesNotContain("error:", own, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain("exception", own, StringComparison.OrdinalIgnoreCase);
-        Assert.Equal(1, Count(own, "GameManager => FinishLevel False"));
+        Assert.Equal(1, game.CountLines("GameManager => FinishLevel False"));
     }
 
     /// <summary>Taps the stage's rolls in the order the level tool proves solves it.</summary>
@@ -132,22 +131,8 @@ public class ShippedLevelsWindowTests : IClassFixture<DisplayFixture>, IDisposab
         int id = int.Parse(Path.GetFileNameWithoutExtension(stage.File), System.Globalization.CultureInfo.InvariantCulture);
         foreach (var index in Tool.LevelTool.SolvingOrder(id, StageView.ContentDir))
         {
-            Tap(x, window, stage.Roll(stage.Stage.Carpets[index].Name));
+            x.Click(window, stage.Roll(stage.Stage.Carpets[index].Name));
             Thread.Sleep(BetweenTapsMs);
-        }
-    }
-
-    private static int Count(string text, string line) => text.Split('\n').Count(l => l.Contains(line, StringComparison.Ordinal));
-
-    private static void Tap(X11 x, nuint window, Vector2 p) => x.Click(window, (int)MathF.Round(p.X), (int)MathF.Round(p.Y));
-
-    private static void WaitForCount(RunningGame game, string line, int count)
-    {
-        var clock = Stopwatch.StartNew();
-        while (Count(game.Output, line) < count)
-        {
-            if (clock.Elapsed > Patience) throw new TimeoutException($"'{line}' did not come {count} times:\n{game.Output}");
-            Thread.Sleep(50);
         }
     }
 
@@ -177,16 +162,4 @@ public class ShippedLevelsWindowTests : IClassFixture<DisplayFixture>, IDisposab
         Assert.True(r > 140 && g > 90 && b < g && r > b + 50, $"board in the picture {(r, g, b)}");
     }
 
-    private static nuint WaitForWindow(RunningGame game, X11 x)
-    {
-        game.WaitForLine("starting", Patience);
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < Patience)
-        {
-            var window = x.FindWindow("Velmora3D");
-            if (window != 0 && x.Grab(window, Width, Height, 0) is { } shot && shot[Width / 2, 10].B > 100) return window;
-            Thread.Sleep(50);
-        }
-        throw new TimeoutException("the game window did not show:\n" + game.Output);
-    }
 }

@@ -88,6 +88,22 @@ internal sealed partial class X11 : IDisposable
         XFlush(_display);
     }
 
+    public void Click(nuint window, System.Numerics.Vector2 p) => Click(window, (int)MathF.Round(p.X), (int)MathF.Round(p.Y));
+
+    /// <summary>The game's window, once it has drawn its first frame (the sky at its top edge).</summary>
+    public nuint WaitForGameWindow(RunningGame game, int width, int height, TimeSpan patience)
+    {
+        game.WaitForLine("starting", patience);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < patience)
+        {
+            var window = FindWindow("Velmora3D");
+            if (window != 0 && Grab(window, width, height, 0) is { } shot && shot[width / 2, 10].B > 100) return window;
+            Thread.Sleep(50);
+        }
+        throw new TimeoutException("the game window did not show:\n" + game.Output);
+    }
+
     /// <summary>What the window shows now, or null when it cannot be read.</summary>
     public Shot? Grab(nuint window, int width, int height, double time)
     {
