@@ -109,7 +109,7 @@ public static class Audio
         }
         voice ??= entry.Voices.MinBy(v => v.StartedAt)!;
         voice.Serial = ++_serial;
-        voice.StartedAt = Time.RealtimeSinceStartup;
+        voice.StartedAt = Time.RealtimeSinceStartupAsDouble;
         Raylib.StopSound(voice.Sound);
         Raylib.SetSoundVolume(voice.Sound, volume);
         Raylib.PlaySound(voice.Sound);
