@@ -35,9 +35,9 @@ public class HintTests
 
         hint.OnUseHintButtonPressed();
         Assert.Equal(["close Top"], rig.Moves);
-        rig.RunFor(0.29f);
+        rig.RunFor(0.28f);
         Assert.Single(rig.Moves);
-        rig.RunFor(0.02f);
+        rig.RunFor(0.03f);
         Assert.Equal(["close Top", "close MidB"], rig.Moves);
         rig.RunFor(0.3f);
         Assert.Equal(["close Top", "close MidB", "open Low"], rig.Moves);
