@@ -20,6 +20,10 @@ public class GameWindowTests : IClassFixture<DisplayFixture>
         var (code, output) = _display.RunGame(TimeSpan.FromSeconds(90), "--data-dir", data, "--stage-file", view.File, "--seconds", "1.5", "--screenshot", shot, "--window", "540x960");
         Assert.True(code == 0, output);
         Assert.True(File.Exists(shot), output);
+        // Without a sound card the game's own line is all that is said about it.
+        Assert.DoesNotContain("ALSA lib", output);
+        if (!Directory.Exists("/dev/snd"))
+            Assert.Single(output.Split('\n'), l => l.Contains("Audio: no audio device, sounds are silent", StringComparison.Ordinal));
 
         var img = Raylib.LoadImage(shot);
         try
