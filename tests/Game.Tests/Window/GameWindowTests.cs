@@ -11,7 +11,7 @@ public class GameWindowTests : IClassFixture<DisplayFixture>
 
     public GameWindowTests(DisplayFixture display) => _display = display;
 
-    [Fact]
+    [WindowFact]
     public void Game_OpensAWindow_DrawsALitScene_AndSavesTheLastFrame()
     {
         var data = TempFolder.Create();
@@ -47,7 +47,7 @@ public class GameWindowTests : IClassFixture<DisplayFixture>
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void BadOption_IsRefusedWithUsage()
     {
         var (code, output) = _display.RunGame(TimeSpan.FromSeconds(60), "--window", "huge");

@@ -21,7 +21,7 @@ public class PopupWindowTests : IClassFixture<DisplayFixture>
     /// <summary>Dimmed: the last frame before the popup's own animation began (its background has faded in).</summary>
     private sealed record Opening(Shot Before, Shot Dimmed, Shot Mid, Shot Open, Shot Closed);
 
-    [Fact]
+    [WindowFact]
     public void SamplePopups_OpenOnTheirKeys_AnimateAndLookRight()
     {
         var data = TempFolder.Create();

@@ -43,7 +43,7 @@ public class ShippedLevelsWindowTests : IClassFixture<DisplayFixture>, IDisposab
     private static readonly (int X, int Y) Retry = (270, 605);
     private static readonly (int X, int Y) PlaySpecial = (270, 630);
 
-    [Fact]
+    [WindowFact]
     public void FirstPackages_SpecialLevel_AndALostPackageRetried_ArePlayedByClicks()
     {
         using var game = _display.StartGame("--data-dir", Path.Combine(_data, "play"),
