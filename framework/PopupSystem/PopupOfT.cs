@@ -18,6 +18,7 @@ public abstract class Popup<T> : Popup where T : Popup<T>
     private bool _owesOpened;
     private bool _openBegan;
     private Action? _onOpenAnimationEnded;
+    private bool _closing;
 
     public override void Init() => SetAnimationStrategy(new DefaultAnimationStrategy(0.25f, 0.25f));
 
@@ -48,7 +49,11 @@ public abstract class Popup<T> : Popup where T : Popup<T>
     }
 
     /// <summary>Back from beneath another popup: replays the open; an open that never finished ends with its hooks.</summary>
-    public override void Enable() => Open();
+    public override void Enable()
+    {
+        // A popup on its way out does not come back; its close ends where it is.
+        if (!_closing) Open();
+    }
 
     public override void Disable()
     {
@@ -101,6 +106,8 @@ public abstract class Popup<T> : Popup where T : Popup<T>
     {
         _run++;
         _isFullyOpen = false;
+        // A close in progress runs on to its end, hidden or not.
+        if (_closing) return;
         SettleAnimation();
         if (Background != null) Tween.Kill(Background.GameObject);
     }
@@ -108,6 +115,7 @@ public abstract class Popup<T> : Popup where T : Popup<T>
     public override void AnimateOut(Action? onCloseAnimationEnded)
     {
         // A close during the open sequence must not be overtaken by the rest of it.
+        _closing = true;
         _run++;
         _isFullyOpen = false;
         _owesOpened = false;

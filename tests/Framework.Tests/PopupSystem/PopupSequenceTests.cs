@@ -227,4 +227,27 @@ public class PopupSequenceTests
         e.Step(10);
         Assert.DoesNotContain(rig.Manager.Container!.Transform.Children, c => c.GameObject.IsAlive);
     }
+
+    [Fact]
+    public void PopupClosingWhenANewOneHidesThoseBeneath_StillFinishesItsClose()
+    {
+        using var e = new TestEngine(frameStep: 0.05f);
+        var cover = new PopupSettings { PriorityLevel = PriorityLevel.Normal, DisablePopupsUnderneath = true };
+        var rig = new PopupRig(PopupRig.Template<PopA>(PopupRig.WithBackground), PopupRig.Template<InstantPop>(cover));
+        rig.Manager.Open<PopA>();
+        var a = rig.Manager.Get<PopA>();
+        e.Step(12);
+        a.Close(false);
+        e.Step(2); // part-way through its 0.25 s scale-down
+        rig.Manager.Open<InstantPop>();
+        rig.TakeEvents();
+
+        // Brought back before its close ends, it stays hidden and still closes.
+        rig.Manager.Close<InstantPop>();
+        Assert.False(a.GameObject.ActiveSelf);
+        e.Step(20);
+        Assert.Equal(["Closing InstantPop", "Closed InstantPop", "Closed PopA"], rig.TakeEvents());
+        Assert.False(a.IsAlive);
+        Assert.Empty(rig.Stack);
+    }
 }
