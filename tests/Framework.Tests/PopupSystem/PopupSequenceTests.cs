@@ -9,6 +9,15 @@ namespace Framework.Tests.PopupSystem;
 
 public class PopupSequenceTests
 {
+    /// <summary>Opens T behind a closable background, with an instant popup that hides those beneath it waiting to be opened.</summary>
+    private static (PopupRig Rig, T Popup) OpenBeneathACover<T>() where T : Popup, new()
+    {
+        var cover = new PopupSettings { PriorityLevel = PriorityLevel.Normal, DisablePopupsUnderneath = true };
+        var rig = new PopupRig(PopupRig.Template<T>(PopupRig.WithBackground), PopupRig.Template<InstantPop>(cover));
+        rig.Manager.Open<T>();
+        return (rig, rig.Manager.Get<T>());
+    }
+
     private static float BackgroundAlpha(Popup popup) => ((DefaultBackground)popup.Background!).BackgroundImage!.Color.A;
 
     [Fact]
@@ -134,10 +143,7 @@ public class PopupSequenceTests
     public void BackgroundOfADisabledPopup_IgnoresClicksUntilItIsBackInFront()
     {
         using var e = new TestEngine(frameStep: 0.05f);
-        var cover = new PopupSettings { PriorityLevel = PriorityLevel.Normal, DisablePopupsUnderneath = true };
-        var rig = new PopupRig(PopupRig.Template<HookPop>(PopupRig.WithBackground), PopupRig.Template<InstantPop>(cover));
-        rig.Manager.Open<HookPop>();
-        var popup = rig.Manager.Get<HookPop>();
+        var (rig, popup) = OpenBeneathACover<HookPop>();
         e.Step(10);
         rig.Manager.Open<InstantPop>();
         Assert.False(popup.Background!.GameObject.ActiveSelf);
@@ -156,10 +162,7 @@ public class PopupSequenceTests
     public void PopupDisabledDuringItsBackgroundFade_StaysHidden_AndFinishesItsOpenWhenBackInFront()
     {
         using var e = new TestEngine(frameStep: 0.05f);
-        var cover = new PopupSettings { PriorityLevel = PriorityLevel.Normal, DisablePopupsUnderneath = true };
-        var rig = new PopupRig(PopupRig.Template<HookPop>(PopupRig.WithBackground), PopupRig.Template<InstantPop>(cover));
-        rig.Manager.Open<HookPop>();
-        var popup = rig.Manager.Get<HookPop>();
+        var (rig, popup) = OpenBeneathACover<HookPop>();
         e.Step(2); // 0.1 s into the 0.25 s background fade
         rig.Manager.Open<InstantPop>();
         rig.TakeEvents();
@@ -232,10 +235,7 @@ public class PopupSequenceTests
     public void PopupClosingWhenANewOneHidesThoseBeneath_StillFinishesItsClose()
     {
         using var e = new TestEngine(frameStep: 0.05f);
-        var cover = new PopupSettings { PriorityLevel = PriorityLevel.Normal, DisablePopupsUnderneath = true };
-        var rig = new PopupRig(PopupRig.Template<PopA>(PopupRig.WithBackground), PopupRig.Template<InstantPop>(cover));
-        rig.Manager.Open<PopA>();
-        var a = rig.Manager.Get<PopA>();
+        var (rig, a) = OpenBeneathACover<PopA>();
         e.Step(12);
         a.Close(false);
         e.Step(2); // part-way through its 0.25 s scale-down
