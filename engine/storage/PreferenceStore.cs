@@ -185,9 +185,13 @@ public sealed class PreferenceStore
         _copyAside = true;
         string detail = string.Join("; ", problems);
         if (KeepAside(out var aside))
+        {
             Debug.LogError($"Preferences in {FilePath} were partly unreadable ({detail}); a copy of the file was kept as {aside} and the rest was read");
-        else
-            Debug.LogError($"Preferences in {FilePath} were partly unreadable ({detail}) and no copy could be kept ({aside}); the rest was read and the file is left as it is");
+            return;
+        }
+        // No save can work until the file is kept: say so now rather than at the first save.
+        SaveFailing = true;
+        Debug.LogError($"Preferences in {FilePath} were partly unreadable ({detail}) and no copy could be kept ({aside}); the rest was read and the file is left as it is");
     }
 
     /// <summary>Reads every entry it can; returns what it could not read. A file of another format throws.</summary>
@@ -260,9 +264,12 @@ public sealed class PreferenceStore
         _asidePending = true;
         _copyAside = false;
         if (KeepAside(out var aside))
+        {
             Debug.LogError($"Preferences in {FilePath} were unreadable ({reason}); the old file was kept as {aside} and the store starts empty");
-        else
-            Debug.LogError($"Preferences in {FilePath} were unreadable ({reason}) and couldn't be moved aside ({aside}); the store starts empty and will not save over it");
+            return;
+        }
+        SaveFailing = true;
+        Debug.LogError($"Preferences in {FilePath} were unreadable ({reason}) and couldn't be moved aside ({aside}); the store starts empty and will not save over it");
     }
 
     /// <summary>Moves (or copies) the file as found at load to a new name; false with the reason when it cannot.</summary>
