@@ -168,7 +168,8 @@ public sealed class PreferenceStore
         List<string> problems;
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(FilePath));
+            // As text: an editor may have put a byte-order mark in front.
+            using var document = JsonDocument.Parse(File.ReadAllText(FilePath));
             problems = Read(document.RootElement);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or FormatException)
