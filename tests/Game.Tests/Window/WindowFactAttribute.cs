@@ -12,11 +12,13 @@ internal static class WindowTests
     public const string RequireVariable = "VELMORA_REQUIRE_WINDOW_TESTS";
     public const string NoDisplay = "window tests need $DISPLAY or Xvfb on PATH (apt-get install xvfb)";
 
+    public static bool Required => Environment.GetEnvironmentVariable(RequireVariable) == "1";
+
     public static string? SkipReason
     {
         get
         {
-            if (Environment.GetEnvironmentVariable(RequireVariable) == "1" || HasDisplay()) return null;
+            if (Required || HasDisplay()) return null;
             return NoDisplay + "; skipped (set " + RequireVariable + "=1 to fail instead)";
         }
     }
