@@ -54,6 +54,21 @@ public class ScreenTests
     }
 
     [Fact]
+    public void TheWinConfetti_DrawsOverTheScreensDimLayer()
+    {
+        using var rig = NoSpecialLevels();
+        Win(rig);
+        rig.Engine.Step(3);
+        var canvas = CanvasManager.Instance!.GamePopupManager.GetComponentInParent<Canvas>()!;
+        // One canvas draws its tree parents first, in tree order: later is on top.
+        var order = canvas.GetComponentsInChildren<Transform>().Select(t => t.GameObject).ToList();
+        var dim = Screen<WinScreen>().Background!.GameObject;
+        var confetti = canvas.GetComponentsInChildren<LevelEndConfetti>().Single();
+        Assert.True(dim.ActiveInHierarchy);
+        Assert.All(confetti._particles, p => Assert.True(p.IsPlaying && order.IndexOf(p.GameObject) > order.IndexOf(dim)));
+    }
+
+    [Fact]
     public void WinScreen_StaysWhileTheGameIsPaused()
     {
         using var rig = NoSpecialLevels();
