@@ -143,7 +143,7 @@ public static class GameUi
             var star = look.Picture(card, "Star", "star_filled", new Vector2(i == 1 ? 150f : 120f), new Vector2(x, i == 1 ? -190f : -175f));
             star.RectTransform.ZRotation = (1 - i) * 10f;
         }
-        ScreenLook.Label(card, "Subtitle", "Every carpet rolled out!", new Vector2(760f, 80f), new Vector2(0f, -300f), 52f, ScreenLook.Ink);
+        screen.SubtitleText = ScreenLook.Label(card, "Subtitle", WinScreen.SolvedLine, new Vector2(760f, 80f), new Vector2(0f, -300f), 52f, ScreenLook.Ink);
         return root;
     }
 

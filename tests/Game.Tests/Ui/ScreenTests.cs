@@ -44,6 +44,9 @@ public class ScreenTests
         float decided = Win(rig);
         Assert.Equal(["WinScreen"], Stack);
         Assert.Equal(!skipped, Screen<WinScreen>().EmojiContainer!.GameObject.ActiveSelf);
+        // A skipped special level left its carpets rolled: the screen must not say otherwise.
+        var subtitle = Screen<WinScreen>().GetComponentsInChildren<Text>().Single(t => t.GameObject.Name == "Subtitle").Value;
+        Assert.Equal(skipped, subtitle != "Every carpet rolled out!");
         Assert.IsType<FadeAnimationStrategy>(Screen<WinScreen>().AnimationStrategy);
 
         rig.Engine.RunUntil(() => Time.GameTime - decided >= wait - 0.05f);
