@@ -46,7 +46,7 @@ public sealed record CommandLine
           --social-page URL    the publisher's social page (http or https)
           --stage ID[,ID...]   play only these stages, as one package
           --stage-file FILE    play the stage in this file instead
-          --tap S:X,Y          press at screen point X,Y S seconds after the first frame (repeatable)
+          --tap S:X,Y          tap (press and release) at screen point X,Y S seconds after the first frame (repeatable)
           --help               this text
         """;
 
