@@ -83,7 +83,7 @@ public class ScriptedPlayWindowTests(DisplayFixture display, ITestOutputHelper o
         return plan;
     }
 
-    [Fact]
+    [WindowFact]
     public void FirstLevels_ALoss_Retry_AndASpecialLevel_ArePlayedByScriptedTapsAlone()
     {
         var plan = FirstLevels(out int budget);
