@@ -10,6 +10,8 @@ public sealed record CommandLine
     public bool Headless { get; init; }
     public float? Seconds { get; init; }
     public string? Screenshot { get; init; }
+    /// <summary>Seconds a window run's clock advances each frame instead of real time; null runs on the real clock.</summary>
+    public float? Step { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public bool ShowHelp { get; init; }
@@ -40,6 +42,7 @@ public sealed record CommandLine
           --headless           run the frame loop without a window
           --seconds S          stop after S seconds (real time in a window, frame time headless)
           --screenshot FILE    save the last frame as PNG at exit (window only)
+          --step S             window only: the clock advances S seconds a frame instead of real time (repeatable runs)
           --config-service A   game-configuration backend: host[:port] (TLS) or http://127.0.0.1:PORT
           --tracker A          analytics tracker address, same forms
           --segment-service A  event-segment service address, same forms
@@ -76,6 +79,12 @@ public sealed record CommandLine
                     result = result with { Seconds = sec };
                     break;
                 case "--screenshot": result = result with { Screenshot = Value() }; break;
+                case "--step":
+                    var st = Value();
+                    if (!float.TryParse(st, NumberStyles.Float, CultureInfo.InvariantCulture, out var step) || !(step > 0f) || step > 1f)
+                        throw new ArgumentException($"--step wants seconds a frame above 0 and at most 1, not '{st}'");
+                    result = result with { Step = step };
+                    break;
                 case "--window":
                     var w = Value();
                     var parts = w.Split('x', 'X');
@@ -119,6 +128,8 @@ public sealed record CommandLine
         }
         if (result.Headless && result.Screenshot != null)
             throw new ArgumentException("--screenshot needs a window; leave out --headless");
+        if (result.Headless && result.Step != null)
+            throw new ArgumentException("--step is for a window; a headless run always steps");
         return result;
     }
 

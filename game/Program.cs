@@ -46,7 +46,7 @@ try
     }
     else
     {
-        using var host = new WindowHost(dataPath, options.Width, options.Height);
+        using var host = new WindowHost(dataPath, options.Width, options.Height, step: options.Step);
         Boot.Start(options);
         host.Run(options.Seconds, options.Screenshot);
     }

@@ -4,7 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// Opens a Raylib window (portrait by default, resizable) and runs the frame loop at the display rate
-/// on a real clock, feeding mouse and keys to <see cref="Input"/>.
+/// on a real clock, feeding mouse and keys to <see cref="Input"/>. Given a step, the clock advances by
+/// that much each frame instead, so a run shows the same frames however slow the machine is.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -21,12 +22,15 @@ public sealed class WindowHost : IDisposable
 
     private readonly RaylibBackend _backend;
     private readonly List<KeyCode> _held = new();
+    private readonly ManualClock? _stepped;
+    private readonly double _step;
     private bool _disposed;
 
-    public WindowHost(string dataPath, int width = 540, int height = 960, string title = "Velmora3D", bool logToFile = true)
+    public WindowHost(string dataPath, int width = 540, int height = 960, string title = "Velmora3D", bool logToFile = true, float? step = null)
     {
         if (!Display.IsAvailable(out var problem)) throw new DisplayUnavailableException(problem);
-        Runtime.Reset(new StopwatchClock(), dataPath, logToFile);
+        if (step is { } s) (_stepped, _step) = (new ManualClock(), s);
+        Runtime.Reset(_stepped ?? (IClock)new StopwatchClock(), dataPath, logToFile);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, title);
@@ -39,7 +43,7 @@ public sealed class WindowHost : IDisposable
         Audio.Open();
     }
 
-    /// <summary>Runs until the window closes, the game quits or the given seconds of real time have passed; then saves a screenshot when asked.</summary>
+    /// <summary>Runs until the window closes, the game quits or the given seconds of the clock have passed; then saves a screenshot when asked.</summary>
     public void Run(float? seconds = null, string? screenshotPath = null)
     {
         var clock = Time.Clock;
@@ -62,6 +66,7 @@ public sealed class WindowHost : IDisposable
             if (Raylib.IsKeyDown(rl)) _held.Add(key);
         bool pointer = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetTouchPointCount() > 0;
         Input.Feed(Raylib.GetMousePosition(), pointer, _held);
+        _stepped?.Advance(_step);
         Runtime.Tick(() =>
         {
             Raylib.BeginDrawing();

@@ -8,12 +8,14 @@ public class CommandLineTests
     [Fact]
     public void Parse_ReadsEveryOption()
     {
-        var c = CommandLine.Parse(["--data-dir", "/tmp/x", "--seconds", "2.5", "--window", "800x600", "--screenshot", "a.png"]);
+        var c = CommandLine.Parse(["--data-dir", "/tmp/x", "--seconds", "2.5", "--window", "800x600", "--screenshot", "a.png", "--step", "0.02"]);
         Assert.Equal("/tmp/x", c.DataDir);
         Assert.Equal(2.5f, c.Seconds);
         Assert.Equal((800, 600), (c.Width, c.Height));
         Assert.Equal("a.png", c.Screenshot);
+        Assert.Equal(0.02f, c.Step);
         Assert.False(c.Headless);
+        Assert.Null(CommandLine.Parse([]).Step);
     }
 
     [Fact]
@@ -41,6 +43,9 @@ public class CommandLineTests
     [InlineData("--bogus")]
     [InlineData("--data-dir")]
     [InlineData("--headless", "--screenshot", "a.png")]
+    [InlineData("--step", "0")]
+    [InlineData("--step", "2")]
+    [InlineData("--headless", "--step", "0.02")]
     [InlineData("--stage", "3,x")]
     [InlineData("--stage", "-1")]
     [InlineData("--tap", "1.5:270")]

@@ -40,14 +40,23 @@ public abstract class PlayedWindowTest : IClassFixture<DisplayFixture>, IDisposa
     }
 
     /// <summary>The window as it is now, kept as "window-shots/&lt;prefix&gt;-&lt;name&gt;.png".</summary>
-    private protected Shot Shoot(X11 x, nuint window, string name)
+    private protected Shot Shoot(X11 x, nuint window, string name) =>
+        Save(x.Grab(window, Width, Height, 0) ?? throw new InvalidOperationException("the window could not be read"), name);
+
+    /// <summary>A frame already copied, kept like <see cref="Shoot"/>'s.</summary>
+    private protected Shot Save(Shot shot, string name)
     {
-        var shot = x.Grab(window, Width, Height, 0) ?? throw new InvalidOperationException("the window could not be read");
         var file = Path.Combine(Shots, _prefix + "-" + name + ".png");
         shot.SavePng(file);
         _output.WriteLine(file);
         return shot;
     }
+
+    /// <summary>
+    /// Waits at least the time a fast machine needs, then until the picture holds still: a camera flight, an
+    /// unroll or a screen's entrance done however slowly the frames come (see <see cref="X11.WaitStill"/>).
+    /// </summary>
+    private protected static void Settle(X11 x, nuint window, int minimumMs) => x.WaitStill(window, Width, Height, minimumMs);
 
     /// <summary>No error or exception of ours (the sound library's complaints on a machine without a sound card are not).</summary>
     private protected static void AssertNoErrors(RunningGame game)

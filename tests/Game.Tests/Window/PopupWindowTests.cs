@@ -30,7 +30,7 @@ public class PopupWindowTests : IClassFixture<DisplayFixture>
             using var game = _display.StartGame("--data-dir", data, "--window", $"{Width}x{Height}", "--seconds", "180", "--scene", "samples");
             using var x = new X11(_display.Display);
             var window = x.WaitForGameWindow(game, Width, Height, Patience);
-            Thread.Sleep(1000);
+            x.WaitStill(window, Width, Height, 1000);
             Assert.False(game.HasLine("On Level Started"), "the samples scene plays no game:\n" + game.Output);
 
             // Points in window pixels; the canvas is 1080x1920 units at half scale, its centre at (270, 480).
@@ -71,7 +71,7 @@ public class PopupWindowTests : IClassFixture<DisplayFixture>
     /// </summary>
     private static void LooksOpen(Opening o, (int X, int Y, string Hex) ribbon, (int X, int Y) face, int titleY)
     {
-        foreach (var (cx, cy) in new[] { (8, Height - 8), (Width - 8, Height - 8) })
+        foreach (var (cx, cy) in Corners)
         {
             var (r, g, b) = o.Before[cx, cy];
             AssertColor(o.Open, cx, cy, (r / 4, g / 4, b / 4), tolerance: 4);
@@ -97,12 +97,14 @@ public class PopupWindowTests : IClassFixture<DisplayFixture>
         AssertColor(shot, x, y, ((int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255)), tolerance);
     }
 
-    private static void AssertColor(Shot shot, int x, int y, (int R, int G, int B) want, int tolerance)
-    {
-        var got = shot[x, y];
-        bool near = Math.Abs(got.R - want.R) <= tolerance && Math.Abs(got.G - want.G) <= tolerance && Math.Abs(got.B - want.B) <= tolerance;
-        Assert.True(near, $"pixel ({x}, {y}) is {got}, expected {want}");
-    }
+    private static void AssertColor(Shot shot, int x, int y, (int R, int G, int B) want, int tolerance) =>
+        Assert.True(Near(shot[x, y], want, tolerance), $"pixel ({x}, {y}) is {shot[x, y]}, expected {want}");
+
+    private static bool Near((int R, int G, int B) got, (int R, int G, int B) want, int tolerance) =>
+        Math.Abs(got.R - want.R) <= tolerance && Math.Abs(got.G - want.G) <= tolerance && Math.Abs(got.B - want.B) <= tolerance;
+
+    // Two corners of the scene, clear of every popup's panel: dimmed while one is open.
+    private static readonly (int X, int Y)[] Corners = [(8, Height - 8), (Width - 8, Height - 8)];
 
     /// <summary>Opens a popup on its key, copying frames until it reports open; then closes it on its other key.</summary>
     private static Opening Watch(RunningGame game, X11 x, nuint window, char openKey, char closeKey, string popup)
@@ -112,22 +114,18 @@ public class PopupWindowTests : IClassFixture<DisplayFixture>
         var frames = new List<Shot>();
         var animating = new List<Shot>();
         var clock = Stopwatch.StartNew();
+        // Held until the game's frames have seen it: a press and release within one slow frame would go unseen.
         x.Key(openKey, true);
-        bool released = false;
+        x.WaitFrames(window);
+        x.Key(openKey, false);
         while (!game.HasLine($"[{popup}] => OnOpened"))
         {
             if (clock.Elapsed > Patience) throw new TimeoutException($"{popup} did not open:\n{game.Output}");
-            if (!released && clock.ElapsedMilliseconds > 100)
-            {
-                x.Key(openKey, false);
-                released = true;
-            }
             bool began = game.HasLine($"[{popup}] => OnOpenBegan");
             var frame = Grab(x, window, clock.Elapsed.TotalSeconds);
             (began ? animating : frames).Add(frame);
             Thread.Sleep(10);
         }
-        if (!released) x.Key(openKey, false);
         Thread.Sleep(600); // settled; the pulse and the shine are somewhere in their beat
         var open = Grab(x, window, clock.Elapsed.TotalSeconds);
 
@@ -138,12 +136,10 @@ public class PopupWindowTests : IClassFixture<DisplayFixture>
         var candidates = animating.Count > 0 ? animating : frames;
         var mid = candidates.MaxBy(f => Math.Min(f.Difference(dimmed, x0, y0, x1, y1), f.Difference(open, x0, y0, x1, y1)))!;
 
-        x.Key(closeKey, true);
-        Thread.Sleep(100);
-        x.Key(closeKey, false);
+        x.Press(window, closeKey);
         game.WaitForLine($"[{popup}] => OnClosed", Patience);
-        Thread.Sleep(200);
-        var closed = Grab(x, window, clock.Elapsed.TotalSeconds);
+        // The first frame drawn without the popup (the corners back as they were); a popup left behind keeps them dim.
+        var closed = x.GrabUntil(window, Width, Height, f => Corners.All(c => Near(f[c.X, c.Y], before[c.X, c.Y], 3)));
 
         var name = popup.Replace("Sample", "").Replace("Popup", "").ToLowerInvariant();
         before.SavePng(Path.Combine(ShotFolder, $"{name}-0-before.png"));

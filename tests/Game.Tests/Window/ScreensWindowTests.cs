@@ -51,7 +51,7 @@ public class ScreensWindowTests : IClassFixture<DisplayFixture>, IDisposable
         var window = x.WaitForGameWindow(game, Width, Height, Patience);
         int started = 1;
         game.WaitForLine("On Level Started", Patience, started);
-        Thread.Sleep(FlightMs);
+        Settle(x, window, FlightMs);
 
         var hud = Shoot(x, window, "1-in-game");
         // The blue disc of the settings button beside its white gear.
@@ -61,59 +61,60 @@ public class ScreensWindowTests : IClassFixture<DisplayFixture>, IDisposable
         // Settings over the level: switches as stored, then closed again.
         x.Click(window, SettingsButton.X, SettingsButton.Y);
         game.WaitForLine("typeof(T) UI.SettingsScreen", Patience);
-        Thread.Sleep(600);
+        Settle(x, window, 600);
         Shoot(x, window, "2-settings");
         x.Click(window, SettingsClose.X, SettingsClose.Y);
-        Thread.Sleep(600);
+        Settle(x, window, 600);
 
         // The solving order: the lower carpet first.
         x.Click(window, _view.Roll("P"));
-        Thread.Sleep(1100);
+        Settle(x, window, 1100);
         x.Click(window, _view.Roll("Q"));
         game.WaitForLine("GameManager => FinishLevel True", Patience);
-        Thread.Sleep(500);
-        var win = Shoot(x, window, "3-win");
+        // The win screen's backdrop fades in over the level.
+        var win = x.GrabUntil(window, Width, Height, f => Dimmed(hud, f), Patience);
+        Save(win, "3-win");
         AssertDimmed(hud, win);
         // With one stage a package, the progress is now 1: the follow-us level. Its "No thanks" shows after 2 s.
         game.WaitForLine("On Level Started", Patience, ++started);
-        Thread.Sleep(FlightMs);
+        Settle(x, window, FlightMs);
         Shoot(x, window, "4-follow-us");
         x.Click(window, FollowUsNoThanks.X, FollowUsNoThanks.Y);
-        Thread.Sleep(500);
+        Settle(x, window, 500);
         Shoot(x, window, "4-next-level");
 
         // The wrong order uses up the budget of three moves: upper carpet, lower carpet, upper rolled back.
         x.Click(window, _view.Roll("Q"));
-        Thread.Sleep(1100);
+        Settle(x, window, 1100);
         x.Click(window, _view.Roll("P"));
-        Thread.Sleep(1100);
+        Settle(x, window, 1100);
         x.Click(window, _view.Point("Q", new Vector3(0, 0, 0)));
         game.WaitForLine("GameManager => FinishLevel False", Patience);
         game.WaitForLine("typeof(T) UI.LoseScreen", Patience);
-        Thread.Sleep(3400);
+        Settle(x, window, 3400);
         Shoot(x, window, "5-lose");
         x.Click(window, NoThanks.X, NoThanks.Y);
-        Thread.Sleep(400);
+        Settle(x, window, 400);
         Shoot(x, window, "6-lose-retry");
         x.Click(window, Retry.X, Retry.Y);
         game.WaitForLine("On Level Started", Patience, ++started);
-        Thread.Sleep(FlightMs);
+        Settle(x, window, FlightMs);
 
         // A second win brings the progress to 2: the special level is offered.
         x.Click(window, _view.Roll("P"));
-        Thread.Sleep(1100);
+        Settle(x, window, 1100);
         x.Click(window, _view.Roll("Q"));
         game.WaitForLine("typeof(T) UI.SpecialLevelScreen", Patience);
-        Thread.Sleep(2600);
+        Settle(x, window, 2600);
         Shoot(x, window, "7-special-offer");
         x.Click(window, PlaySpecial.X, PlaySpecial.Y);
         game.WaitForLine("On Level Started", Patience, ++started);
-        Thread.Sleep(FlightMs);
+        Settle(x, window, FlightMs);
         Shoot(x, window, "8-special-level");
         x.Click(window, Skip.X, Skip.Y);
         game.WaitForLine("GameManager => FinishLevel True", Patience);
         game.WaitForLine("On Level Started", Patience, ++started);
-        Thread.Sleep(FlightMs);
+        Settle(x, window, FlightMs);
         Shoot(x, window, "9-after-special");
 
         var own = string.Join('\n', game.Output.Split('\n').Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal)));
@@ -131,14 +132,14 @@ public class ScreensWindowTests : IClassFixture<DisplayFixture>, IDisposable
         using var x = new X11(_display.Display);
         var window = x.WaitForGameWindow(game, w, h, Patience);
         game.WaitForLine("On Level Started", Patience, 1);
-        Thread.Sleep(FlightMs);
+        Settle(x, window, FlightMs, w, h);
         var hud = Shoot(x, window, "wide-1-in-game", w, h);
         // The canvas keeps its full height: 1920 units are 720 pixels, so the settings button sits 41 px in from the corner.
         var (r, g, b) = hud[41 - 18, 41];
         Assert.True(b > 200 && b > r + 80, $"settings button {(r, g, b)}");
         x.Click(window, 41, 41);
         game.WaitForLine("typeof(T) UI.SettingsScreen", Patience);
-        Thread.Sleep(700);
+        Settle(x, window, 700, w, h);
         var settings = Shoot(x, window, "wide-2-settings", w, h);
         // The whole card fits in the height: white face between the rows and the buttons and near its lower edge.
         foreach (var y in new[] { 320, 555 })
@@ -148,21 +149,30 @@ public class ScreensWindowTests : IClassFixture<DisplayFixture>, IDisposable
         }
     }
 
-    private Shot Shoot(X11 x, nuint window, string name, int width = Width, int height = Height)
+    private Shot Shoot(X11 x, nuint window, string name, int width = Width, int height = Height) =>
+        Save(x.Grab(window, width, height, 0) ?? throw new InvalidOperationException("the window could not be read"), name);
+
+    private Shot Save(Shot shot, string name)
     {
-        var shot = x.Grab(window, width, height, 0) ?? throw new InvalidOperationException("the window could not be read");
         var file = Path.Combine(_shots, "screens-" + name + ".png");
         shot.SavePng(file);
         _output.WriteLine(file);
         return shot;
     }
 
+    /// <summary>At least the time a fast machine needs, then until the picture holds still (see <see cref="X11.WaitStill"/>).</summary>
+    private static void Settle(X11 x, nuint window, int minimumMs, int width = Width, int height = Height) =>
+        x.WaitStill(window, width, height, minimumMs);
+
     /// <summary>The win screen's backdrop dims the level behind it.</summary>
-    private static void AssertDimmed(Shot before, Shot after)
+    private static void AssertDimmed(Shot before, Shot after) =>
+        Assert.True(Dimmed(before, after), $"corner {after[10, Height - 10]} not dimmed from {before[10, Height - 10]}");
+
+    private static bool Dimmed(Shot before, Shot after)
     {
         var (r, g, b) = before[10, Height - 10];
         var (r2, g2, b2) = after[10, Height - 10];
-        Assert.True(r2 + g2 + b2 < (r + g + b) / 2, $"corner {(r2, g2, b2)} not dimmed from {(r, g, b)}");
+        return r2 + g2 + b2 < (r + g + b) / 2;
     }
 
 }

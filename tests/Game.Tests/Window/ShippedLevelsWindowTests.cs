@@ -31,7 +31,7 @@ public class ShippedLevelsWindowTests(DisplayFixture display, ITestOutputHelper 
         var window = x.WaitForGameWindow(game, Width, Height, Patience);
         int started = 1, won = 0;
         game.WaitForLine("On Level Started", Patience, started);
-        Thread.Sleep(FlightMs);
+        Settle(x, window, FlightMs);
 
         var hud = Shoot(x, window, "1-in-game");
         var (br, bg, bb) = hud[SettingsButton.X - 24, SettingsButton.Y];
@@ -40,25 +40,25 @@ public class ShippedLevelsWindowTests(DisplayFixture display, ITestOutputHelper 
 
         x.Click(window, SettingsButton.X, SettingsButton.Y);
         game.WaitForLine("typeof(T) UI.SettingsScreen", Patience);
-        Thread.Sleep(700);
+        Settle(x, window, 700);
         AssertDimmed(hud, Shoot(x, window, "2-settings"));
         x.Click(window, SettingsClose.X, SettingsClose.Y);
-        Thread.Sleep(700);
+        Settle(x, window, 700);
 
         // The first package; its win makes the special level due.
         Solve(x, window, StageView.Shipped(0, 0));
-        Thread.Sleep(NextStageMs);
+        Settle(x, window, NextStageMs);
         Solve(x, window, StageView.Shipped(10, 1));
         game.WaitForLine("GameManager => FinishLevel True", Patience, ++won);
-        Thread.Sleep(500);
-        AssertDimmed(hud, Shoot(x, window, "3-win"));
+        // The win screen's backdrop fades in over the level.
+        AssertDimmed(hud, Save(x.GrabUntil(window, Width, Height, f => Dimmed(hud, f), Patience), "3-win"));
 
         game.WaitForLine("typeof(T) UI.SpecialLevelScreen", Patience);
-        Thread.Sleep(2600);
+        Settle(x, window, 2600);
         AssertDimmed(hud, Shoot(x, window, "4-special-offer"));
         x.Click(window, PlaySpecial);
         game.WaitForLine("On Level Started", Patience, ++started);
-        Thread.Sleep(FlightMs);
+        Settle(x, window, FlightMs);
         AssertTargetPicture(Shoot(x, window, "5-special-level"));
         Solve(x, window, StageView.Shipped(1001));
         game.WaitForLine("GameManager => FinishLevel True", Patience, ++won);
@@ -66,7 +66,7 @@ public class ShippedLevelsWindowTests(DisplayFixture display, ITestOutputHelper 
         // The second package: a bottom-layer carpet of its first stage unrolled and rolled back until the moves run out.
         // Its roll is the one nearest the camera, so the laid carpet still lies under the roll's point.
         game.WaitForLine("On Level Started", Patience, ++started);
-        Thread.Sleep(FlightMs);
+        Settle(x, window, FlightMs);
         var first = StageView.Shipped(1, 0);
         var second = StageView.Shipped(2, 1);
         int budget = LevelManager.StageBudget(first.Stage.MoveAmount, 60) + LevelManager.StageBudget(second.Stage.MoveAmount, 60);
@@ -76,26 +76,26 @@ public class ShippedLevelsWindowTests(DisplayFixture display, ITestOutputHelper 
         {
             Assert.False(game.HasLine("GameManager => FinishLevel False"), $"lost before move {move} of {budget}");
             x.Click(window, roll);
-            Thread.Sleep(BetweenTapsMs);
+            Settle(x, window, BetweenTapsMs);
         }
         game.WaitForLine("GameManager => FinishLevel False", Patience);
         game.WaitForLine("typeof(T) UI.LoseScreen", Patience);
-        Thread.Sleep(3400);
+        Settle(x, window, 3400);
         AssertDimmed(hud, Shoot(x, window, "6-lose"));
         x.Click(window, NoThanks);
-        Thread.Sleep(500);
+        Settle(x, window, 500);
         x.Click(window, Retry);
         game.WaitForLine("On Level Started", Patience, ++started);
-        Thread.Sleep(FlightMs);
+        Settle(x, window, FlightMs);
         Shoot(x, window, "7-retried");
 
         Solve(x, window, first);
-        Thread.Sleep(NextStageMs);
+        Settle(x, window, NextStageMs);
         Solve(x, window, second);
         game.WaitForLine("GameManager => FinishLevel True", Patience, ++won);
         // Four stages played: the next special level is offered.
         game.WaitForLine("typeof(T) UI.SpecialLevelScreen", Patience, 2);
-        Thread.Sleep(2600);
+        Settle(x, window, 2600);
         Shoot(x, window, "8-next-offer");
 
         AssertNoErrors(game);
@@ -109,16 +109,19 @@ public class ShippedLevelsWindowTests(DisplayFixture display, ITestOutputHelper 
         foreach (var index in Tool.LevelTool.SolvingOrder(id, StageView.ContentDir))
         {
             x.Click(window, stage.Roll(stage.Stage.Carpets[index].Name));
-            Thread.Sleep(BetweenTapsMs);
+            Settle(x, window, BetweenTapsMs);
         }
     }
 
     /// <summary>A popup's backdrop dims the level behind it.</summary>
-    private static void AssertDimmed(Shot before, Shot after)
+    private static void AssertDimmed(Shot before, Shot after) =>
+        Assert.True(Dimmed(before, after), $"corner {after[10, Height - 10]} not dimmed from {before[10, Height - 10]}");
+
+    private static bool Dimmed(Shot before, Shot after)
     {
         var (r, g, b) = before[10, Height - 10];
         var (r2, g2, b2) = after[10, Height - 10];
-        Assert.True(r2 + g2 + b2 < (r + g + b) * 3 / 4, $"corner {(r2, g2, b2)} not dimmed from {(r, g, b)}");
+        return r2 + g2 + b2 < (r + g + b) * 3 / 4;
     }
 
     /// <summary>The book at the top left shows the solved stage: its wooden board framed by the white page.</summary>

@@ -7,11 +7,14 @@ namespace Game.Tests.Window;
 
 /// <summary>
 /// A stage played in the real window by taps at screen points, photographed rolled, mid-roll and flat.
-/// The pictures stay in the test output's "window-shots" folder for a person to look at.
+/// The pictures stay in the test output's "window-shots" folder for a person to look at. The game's clock
+/// steps a 60th of a second a frame (--step), so the taps and the pictures fall on the same frames of
+/// the animations however loaded the machine is.
 /// </summary>
 public class StageWindowTests : IClassFixture<DisplayFixture>, IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+    private const string FrameStep = "0.0166667";
     private readonly DisplayFixture _display;
     private readonly ITestOutputHelper _output;
     private readonly string _data = TempFolder.Create();
@@ -33,7 +36,7 @@ public class StageWindowTests : IClassFixture<DisplayFixture>, IDisposable
     {
         var file = Path.Combine(_shots, name + ".png");
         var args = new List<string> { "--data-dir", Path.Combine(_data, name), "--stage-file", _view.File, "--window", "540x960",
-            "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", file };
+            "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", file, "--step", FrameStep };
         foreach (var (at, p) in taps) args.AddRange(["--tap", StageView.Tap(at, p)]);
         var (code, output) = _display.RunGame(Timeout, [.. args]);
         Assert.True(code == 0, output);

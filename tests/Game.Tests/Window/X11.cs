@@ -5,12 +5,14 @@ namespace Game.Tests.Window;
 
 /// <summary>
 /// A client connection to the test display: finds a window by its title, types keys into it through
-/// the XTEST extension and copies what it shows. Only for the window tests.
+/// the XTEST extension, counts the frames it draws (DAMAGE) and copies what it shows. Only for the window tests.
 /// </summary>
 internal sealed partial class X11 : IDisposable
 {
     private const string LibX11 = "libX11.so.6";
     private const string LibXtst = "libXtst.so.6";
+    private const string LibXdamage = "libXdamage.so.1";
+    private const int DamageReportNonEmpty = 3;
     private const int ZPixmap = 2;
     private const int IsViewable = 2;
 
@@ -19,12 +21,61 @@ internal sealed partial class X11 : IDisposable
     private static readonly ErrorHandler IgnoreErrors = (_, _) => 0;
 
     private readonly IntPtr _display;
+    // The DAMAGE extension's first event number, or -1 where it cannot be had (then frames are waited for by time).
+    private readonly int _damageEvent = -1;
+    private readonly Dictionary<nuint, nuint> _damage = new();
+    private readonly IntPtr _event = Marshal.AllocHGlobal(256);
 
     public X11(string display)
     {
         _display = XOpenDisplay(display);
         if (_display == IntPtr.Zero) throw new InvalidOperationException($"cannot connect to display {display}");
         XSetErrorHandler(Marshal.GetFunctionPointerForDelegate(IgnoreErrors));
+        try
+        {
+            if (XDamageQueryExtension(_display, out int eventBase, out _) != 0) _damageEvent = eventBase;
+        }
+        catch (DllNotFoundException) { }
+    }
+
+    /// <summary>
+    /// Waits until the window has drawn <paramref name="count"/> more frames, so that what was sent before
+    /// has been seen by the game's frame loop (it reads input once a frame), however slow each frame is;
+    /// fails when no frame comes for <paramref name="patience"/> (30 s).
+    /// </summary>
+    public void WaitFrames(nuint window, int count = 2, TimeSpan? patience = null)
+    {
+        if (_damageEvent < 0 || window == 0)
+        {
+            Thread.Sleep(150 * count);
+            return;
+        }
+        if (!_damage.TryGetValue(window, out var damage)) _damage[window] = damage = XDamageCreate(_display, window, DamageReportNonEmpty);
+        // What was drawn before everything sent so far reached the server does not count.
+        XSync(_display, false);
+        while (XPending(_display) > 0) XNextEvent(_display, _event);
+        XDamageSubtract(_display, damage, 0, 0);
+        XSync(_display, false);
+        while (XPending(_display) > 0) XNextEvent(_display, _event);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var limit = patience ?? TimeSpan.FromSeconds(30);
+        int seen = 0;
+        while (seen < count)
+        {
+            if (XPending(_display) == 0)
+            {
+                if (clock.Elapsed > limit) throw new TimeoutException($"the window drew no frame for {limit} ({seen} of {count} seen)");
+                Thread.Sleep(2);
+                continue;
+            }
+            XNextEvent(_display, _event);
+            if (Marshal.ReadInt32(_event) != _damageEvent) continue;
+            seen++;
+            clock.Restart();
+            // Re-armed: the next frame reports again.
+            XDamageSubtract(_display, damage, 0, 0);
+            XFlush(_display);
+        }
     }
 
     /// <summary>The viewable window with this title, searched through the whole tree; 0 when there is none.</summary>
@@ -72,6 +123,15 @@ internal sealed partial class X11 : IDisposable
         XFlush(_display);
     }
 
+    /// <summary>Presses a key, holds it until the game's frames have seen it down, and releases it.</summary>
+    public void Press(nuint window, char key)
+    {
+        Key(key, true);
+        WaitFrames(window);
+        Key(key, false);
+        WaitFrames(window);
+    }
+
     /// <summary>Moves the pointer to a point of the window (pixels from its top left) and clicks the left button there.</summary>
     public void Click(nuint window, int x, int y)
     {
@@ -79,13 +139,15 @@ internal sealed partial class X11 : IDisposable
         XTranslateCoordinates(_display, window, root, x, y, out int rx, out int ry, out _);
         XTestFakeMotionEvent(_display, -1, rx, ry, 0);
         XFlush(_display);
-        // The game reads the pointer once per frame: let a frame see it in place before the press, and pressed before the release.
-        Thread.Sleep(120);
+        // The game reads the pointer once per frame: frames see it in place before the press, pressed
+        // before the release and released before whatever comes next, on a slow machine as on a fast one.
+        WaitFrames(window);
         XTestFakeButtonEvent(_display, 1, true, 0);
         XFlush(_display);
-        Thread.Sleep(150);
+        WaitFrames(window);
         XTestFakeButtonEvent(_display, 1, false, 0);
         XFlush(_display);
+        WaitFrames(window);
     }
 
     public void Click(nuint window, System.Numerics.Vector2 p) => Click(window, (int)MathF.Round(p.X), (int)MathF.Round(p.Y));
@@ -102,6 +164,42 @@ internal sealed partial class X11 : IDisposable
             Thread.Sleep(50);
         }
         throw new TimeoutException("the game window did not show:\n" + game.Output);
+    }
+
+    /// <summary>
+    /// The first frame that has reached a state, copied frame after frame; after the patience the last one
+    /// copied, for the caller's assertions to say what it shows instead.
+    /// </summary>
+    public Shot GrabUntil(nuint window, int width, int height, Func<Shot, bool> reached, TimeSpan? patience = null)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var limit = patience ?? TimeSpan.FromSeconds(30);
+        while (true)
+        {
+            var shot = Grab(window, width, height, clock.Elapsed.TotalSeconds) ?? throw new InvalidOperationException("the window could not be read");
+            if (reached(shot) || clock.Elapsed > limit) return shot;
+            WaitFrames(window, 1);
+        }
+    }
+
+    /// <summary>
+    /// Waits at least <paramref name="minimum"/> of real time, then until what the window shows holds still
+    /// (a camera flight, an unroll or a screen's entrance done, however slowly the frames come), at most
+    /// <paramref name="patience"/> more. Small idle motions (a pulsing button) count as still.
+    /// </summary>
+    public Shot WaitStill(nuint window, int width, int height, int minimumMs, TimeSpan? patience = null)
+    {
+        Thread.Sleep(minimumMs);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var limit = patience ?? TimeSpan.FromSeconds(15);
+        var last = Grab(window, width, height, 0) ?? throw new InvalidOperationException("the window could not be read");
+        while (true)
+        {
+            WaitFrames(window, 3);
+            var shot = Grab(window, width, height, 0) ?? throw new InvalidOperationException("the window could not be read");
+            if (shot.Difference(last, 0, 0, width, height) < 0.5 || clock.Elapsed > limit) return shot;
+            last = shot;
+        }
     }
 
     /// <summary>What the window shows now, or null when it cannot be read.</summary>
@@ -140,7 +238,11 @@ internal sealed partial class X11 : IDisposable
         }
     }
 
-    public void Dispose() => XCloseDisplay(_display);
+    public void Dispose()
+    {
+        XCloseDisplay(_display);
+        Marshal.FreeHGlobal(_event);
+    }
 
     [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)] private static partial IntPtr XOpenDisplay(string name);
     [LibraryImport(LibX11)] private static partial int XCloseDisplay(IntPtr display);
@@ -154,6 +256,12 @@ internal sealed partial class X11 : IDisposable
     [LibraryImport(LibX11)] private static partial int XFree(IntPtr data);
     [LibraryImport(LibX11)] private static partial IntPtr XSetErrorHandler(IntPtr handler);
     [LibraryImport(LibX11)] private static partial int XTranslateCoordinates(IntPtr display, nuint src, nuint dest, int x, int y, out int destX, out int destY, out nuint child);
+    [LibraryImport(LibX11)] private static partial int XSync(IntPtr display, [MarshalAs(UnmanagedType.Bool)] bool discard);
+    [LibraryImport(LibX11)] private static partial int XPending(IntPtr display);
+    [LibraryImport(LibX11)] private static partial int XNextEvent(IntPtr display, IntPtr xevent);
+    [LibraryImport(LibXdamage)] private static partial int XDamageQueryExtension(IntPtr display, out int eventBase, out int errorBase);
+    [LibraryImport(LibXdamage)] private static partial nuint XDamageCreate(IntPtr display, nuint drawable, int level);
+    [LibraryImport(LibXdamage)] private static partial void XDamageSubtract(IntPtr display, nuint damage, nuint repair, nuint parts);
     [LibraryImport(LibXtst)] private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, nuint delay);
     [LibraryImport(LibXtst)] private static partial int XTestFakeButtonEvent(IntPtr display, uint button, [MarshalAs(UnmanagedType.Bool)] bool isPress, nuint delay);
     [LibraryImport(LibXtst)] private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, [MarshalAs(UnmanagedType.Bool)] bool isPress, nuint delay);
