@@ -1,0 +1,27 @@
+namespace Zarvo.Ads;
+
+// Stand-in until the ad facade lands.
+public partial class ZarvoAds
+{
+    public static ZarvoAds Instance { get; } = new();
+
+    public event Action? AdsRequested;
+
+    public void Init(MediationMode mode) => AdsRequested?.Invoke();
+
+    public void ShowBanner(Action<float>? callback) { }
+
+    public void DestroyBanner() { }
+
+    public void DestroyIntersitital() { }
+
+    public string GetAdId() => "";
+
+    public void SetAdId(string id) { }
+
+    public enum MediationMode
+    {
+        MoPub = 0,
+        Admob = 1,
+    }
+}
