@@ -136,6 +136,9 @@ public abstract class BannerAd : AdBase
 
     public void OnAdClickedCallback() => OnAdClicked?.Invoke();
 
+    /// <summary>A banner that had loaded before it was shown is on screen at once; a backdrop follows it now, not at the next refresh.</summary>
+    protected static void RaiseShowing() => OnBannerShowing?.Invoke();
+
     internal static void ResetEvents()
     {
         OnBannerShowing = null;

@@ -47,6 +47,7 @@ public sealed class MaxBanner : BannerAd
         base.Show();
         _adRequestStartTime = Time.RealtimeSinceStartup;
         AdSimulator.ShowBanner(_adUnit);
+        if (AdSimulator.IsBannerVisible(_adUnit)) RaiseShowing();
     }
 
     public override void Hide()
