@@ -70,3 +70,25 @@ internal static class Clocks
         return clock;
     }
 }
+
+/// <summary>What the uploader wrote for a person to read when no tracker is set (logs/events.jsonl).</summary>
+internal static class EventsLog
+{
+    public static List<System.Text.Json.JsonElement> Read()
+    {
+        var path = Path.Combine(Application.PersistentDataPath, "logs", "events.jsonl");
+        if (!File.Exists(path)) return [];
+        return File.ReadAllLines(path).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).ToList();
+    }
+
+    public static List<string> Names() => Read().Select(e => e.GetProperty("event_type").GetString()!).ToList();
+
+    public static Dictionary<string, string?> Data(System.Text.Json.JsonElement e) =>
+        e.GetProperty("event_data").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetString());
+
+    public static void Clear()
+    {
+        var path = Path.Combine(Application.PersistentDataPath, "logs", "events.jsonl");
+        if (File.Exists(path)) File.Delete(path);
+    }
+}
