@@ -295,10 +295,10 @@ public sealed partial class ZarvoAds
             onComplete?.Invoke(false);
             return;
         }
-        if (ZarvoReview.Instance.ShouldShowThisLevel())
+        if (ZarvoReview.Instance is { } review && review.ShouldShowThisLevel())
         {
             onComplete?.Invoke(false);
-            ZarvoReview.Instance.Show();
+            review.Show();
             return;
         }
         if (!ignoreConditions && !GetAdConditions().AreConditionsMet())

@@ -29,7 +29,10 @@ internal sealed class AdWorld : IDisposable
         // The process-wide configuration can be started only once; its values are the defaults plus Remote Config overrides.
         if (ZarvoGameConfig.Instance.Defaults == null) ZarvoGameConfig.Instance.Init();
         AdSimulator.Use(simulator ?? new AdSimulatorSettings { Seed = 7, InitializeSeconds = 0.1, LoadLatencySeconds = 0.5 });
+        // The main object sets the log level from the settings when it wakes; these tests read every line.
+        _ = Zarvo.Core.Zarvo.Instance;
         var analytics = ZarvoAnalytics.Instance!;
+        Log.Instance.Level = LogLevel.Debug;
         analytics.UserData.AmountSession = 1;
         analytics.UserData.AmountInterstitialImpressions = 0;
         analytics.UserData.FirstTouchTimestamp = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
@@ -103,6 +106,12 @@ internal sealed class AdWorld : IDisposable
         RunUntil(() => Ads.IsInterstitialAvailable(), "the next interstitial to load");
         return shown!.Value;
     }
+
+    /// <summary>
+    /// Error lines but the one the process-wide configuration writes when a test process starts it a second time
+    /// (the main object starts it in every fresh engine; a phone starts it once).
+    /// </summary>
+    public IEnumerable<string> Errors => World.Engine.Log.Errors.Where(e => !e.Contains("CircuitBreakerStateProvider", StringComparison.Ordinal));
 
     public void Dispose() => World.Dispose();
 }

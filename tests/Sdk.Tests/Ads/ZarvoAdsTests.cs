@@ -1,5 +1,6 @@
 using Platform.Ads;
 using Zarvo.Ads;
+using Zarvo.Core;
 
 namespace Sdk.Tests.Ads;
 
@@ -14,6 +15,7 @@ public class ZarvoAdsTests
     // The flow, what the completion says, the line that tells why, and whether an ad came on screen.
     [Theory]
     [InlineData("no unit", false, NoUnit, false)]
+    [InlineData("review due", false, "[DEBUG]Zarvo/Show: Showing rate us", false)]
     [InlineData("policy says no", false, PolicySaysNo, false)]
     [InlineData("not loaded", false, NotLoaded, false)]
     [InlineData("loaded", true, Showing, true)]
@@ -27,7 +29,12 @@ public class ZarvoAdsTests
             w.RunUntil(() => w.Ads.IsInitialized, "the mediation SDK");
         }
         else if (flow != "no unit") w.Started();
-        if (flow is "not loaded" or "loaded") w.At(31);
+        if (flow is "not loaded" or "loaded" or "review due") w.At(31);
+        if (flow == "review due")
+        {
+            w.World.SetFirebase(("rate_us_show_level", "3"));
+            ZarvoAnalytics.Instance!.UserData.SuccessfulLevels = 3;
+        }
 
         var results = new List<bool>();
         w.Ads.ShowInterstitial(results.Add, ignoreConditions: flow == "ignore conditions");
@@ -41,6 +48,8 @@ public class ZarvoAdsTests
         }
         Assert.Equal([expected], results);
         Assert.Contains(line, w.Lines);
+        // Only a request that reached the loaded check counts as a missed one when nothing was loaded.
+        Assert.Equal(flow == "not loaded" ? 1 : 0, ZarvoAnalytics.Instance!.SessionMissedInterCount);
         w.RunFor(2f);
         Assert.Single(results);
     }
@@ -196,7 +205,21 @@ public class ZarvoAdsTests
         Assert.Equal(Enumerable.Repeat(false, 20), rewarded);
         Assert.False(AdSimulator.IsFullscreenAdShowing);
         Assert.False(AdSimulator.IsBannerVisible(AdWorld.BannerId));
-        w.World.Engine.Log.AssertNoErrors();
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void PaidImpressions_ReachAnalyticsAndTheConversionValueTracker()
+    {
+        using var w = new AdWorld().Started();
+        var tracker = Zarvo.Config.ConversionValueTracker.Instance;
+        int before = tracker.GetInterstitialImpressions();
+        w.At(31);
+        Assert.True(w.WatchInterstitial());
+
+        Assert.Equal(1, ZarvoAnalytics.Instance!.SessionInterCount);
+        Assert.Equal(before + 1, tracker.GetInterstitialImpressions());
+        Assert.Contains("[DEBUG]Zarvo/LogRealtimeRevenue: realtime_revenue: 0.012", w.Lines);
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 namespace Zarvo.Analytics.Events;
 
-// Stand-in until the analytics event model lands.
+/// <summary>The result a level event reports.</summary>
 public enum LevelStatus
 {
     Fail = 0,

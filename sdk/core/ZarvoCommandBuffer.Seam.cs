@@ -1,9 +1,0 @@
-namespace Zarvo.Core;
-
-// Stand-in until the main object lands.
-public partial class ZarvoCommandBuffer
-{
-    public void OnShowInterstitial() { }
-
-    public void OnShowRewarded() { }
-}
