@@ -78,7 +78,7 @@ internal sealed class AdOverlay
         // An interstitial can be closed once its countdown ran out; a rewarded video at any time, its reward only at the end.
         _countdownDisc!.GameObject.SetActive(!done);
         _close!.GameObject.SetActive(rewarded || done);
-        if (rewarded) _countdownDisc.RectTransform.AnchoredPosition = new Vector2(-200f, -90f);
+        if (rewarded) _countdownDisc.RectTransform.AnchoredPosition = new Vector2(-240f, -90f);
         _progress!.FillAmount = p.Duration <= 0 ? 1f : (float)Math.Clamp(1 - left / p.Duration, 0, 1);
         if (_rewardNote != null)
             _rewardNote.Value = done ? "Reward earned! Close the ad to collect it." : $"Watch to the end for your reward ({Math.Ceiling(left):0} s)";
@@ -97,14 +97,14 @@ internal sealed class AdOverlay
         dim.RectTransform.Stretch();
         dim.RaycastTarget = true;
         var card = Panel(canvas.Transform, "Card", Color.White, _rounded);
-        card.RectTransform.SizeDelta = new Vector2(960f, 1280f);
-        Label(card.Transform, "Title", "Mediation Debugger", new Vector2(880f, 110f), new Vector2(0f, 560f), 62f, Color.FromHex("#1F2A44"));
-        Label(card.Transform, "Subtitle", "Local ad simulator", new Vector2(880f, 60f), new Vector2(0f, 490f), 36f, Color.FromHex("#7A86A6"));
-        _debuggerText = Label(card.Transform, "Lines", string.Join("\n", AdSimulator.DebuggerLines()), new Vector2(860f, 820f), new Vector2(0f, 20f), 34f,
+        card.RectTransform.SizeDelta = new Vector2(960f, 1120f);
+        Label(card.Transform, "Title", "Mediation Debugger", new Vector2(880f, 110f), new Vector2(0f, 480f), 62f, Color.FromHex("#1F2A44"));
+        Label(card.Transform, "Subtitle", "Local ad simulator", new Vector2(880f, 60f), new Vector2(0f, 410f), 36f, Color.FromHex("#7A86A6"));
+        _debuggerText = Label(card.Transform, "Lines", string.Join("\n", AdSimulator.DebuggerLines()), new Vector2(860f, 660f), new Vector2(0f, 20f), 34f,
             Color.FromHex("#2B3550"), TextAnchor.UpperLeft);
         _debuggerText.Wrap = true;
         _debuggerText.LineSpacing = 1.35f;
-        _debuggerClose = TextButton(card.Transform, "Close", "Close", Color.FromHex("#4F7BE8"), new Vector2(420f, 130f), new Vector2(0f, -540f));
+        _debuggerClose = TextButton(card.Transform, "Close", "Close", Color.FromHex("#4F7BE8"), new Vector2(420f, 130f), new Vector2(0f, -460f));
         _debuggerClose.OnClick += AdSimulator.CloseDebugger;
     }
 

@@ -406,6 +406,7 @@ public static class AdSimulator
     private static void BannerImpression(SimUnit unit)
     {
         var info = unit.Current!;
+        unit.Shows++;
         Write("revenue", unit, ("network", info.NetworkName), ("revenue", info.Revenue));
         Guard(() => Banner.RevenuePaid(unit.Id, info));
     }
