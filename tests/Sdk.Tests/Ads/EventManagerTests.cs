@@ -196,6 +196,25 @@ public sealed class EventManagerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void TheLevelRecord_OutlivesTheProcess_ButThePaidAdsDoNot()
+    {
+        var (w, events, _) = Start(Segment("whale", Revenue(true, "0.05")));
+        events.AdPaidEvent("inter-1", new Platform.MaxSdkBase.AdInfo { Revenue = 0.04 });
+        events.OnLevelFinished(12, 40, false);
+        PlayerPrefs.Save();
+        // The first run's folder is the restarted one's: it goes when this test ends, after the engine.
+        using var folder = new Folder(w.World.Engine.DataPath);
+        using var next = w.World.Restart();
+        var again = new GameObject("GameManager").AddComponent<EventManager>();
+        next.Await(again.SegmentsFetched, "the segments");
+
+        Assert.Equal((12, 40, 1, false), (again.Record.Progress, again.Record.CurrentLevelId, again.Record.LevelsFailed, again.Record.LastLevelStatus));
+        // 0.04 of the last run plus 0.02 now would be enough; only this run's impressions count.
+        again.AdPaidEvent("inter-1", new Platform.MaxSdkBase.AdInfo { Revenue = 0.02 });
+        Assert.Empty(Triggered(0));
+    }
+
+    [Fact]
     public void FactsBeforeTheSegmentsArrive_MeetAnEmptyList()
     {
         _backend.SetFault(BackendMethods.GetSegments, BackendFault.Delayed(TimeSpan.FromMilliseconds(800)));
@@ -222,5 +241,10 @@ public sealed class EventManagerTests : IAsyncLifetime
         w.World.PumpUntil(() => events.SegmentsFetched.IsCompleted, "the deadline", seconds: 15);
         Assert.Empty(events.CurrentSegments);
         Assert.Contains(w.World.Engine.Log.Errors, e => e.StartsWith("The segments couldn't be fetched (DeadlineExceeded", StringComparison.Ordinal));
+    }
+
+    private sealed class Folder(string path) : IDisposable
+    {
+        public void Dispose() => TestSupport.TempFolder.Delete(path);
     }
 }

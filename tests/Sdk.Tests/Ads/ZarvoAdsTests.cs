@@ -187,6 +187,22 @@ public class ZarvoAdsTests
     }
 
     [Fact]
+    public void AVipUser_LosesTheInterstitialAndTheBanner_ButKeepsRewardedVideos()
+    {
+        using var w = new AdWorld().Started();
+        w.Ads.ShowBanner();
+        w.RunFor(1f);
+        Zarvo.Core.Zarvo.Instance!.SetVIPUser();
+
+        Assert.Empty(AdSimulator.CreatedBanners);
+        var results = new List<bool>();
+        w.Ads.ShowInterstitial(results.Add, ignoreConditions: true);
+        Assert.Equal([false], results);
+        Assert.Contains(NoUnit, w.Lines);
+        Assert.True(w.Ads.IsRewardedLoaded(false));
+    }
+
+    [Fact]
     public void AtNoFill_EveryShowCompletes_AndNothingStalls()
     {
         using var w = new AdWorld(new AdSimulatorSettings { Seed = 11, FillRate = 0, InitializeSeconds = 0.1, LoadLatencySeconds = 0.3 });
