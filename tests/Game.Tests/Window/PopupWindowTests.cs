@@ -27,7 +27,7 @@ public class PopupWindowTests : IClassFixture<DisplayFixture>
         var data = TempFolder.Create();
         try
         {
-            using var game = _display.StartGame("--data-dir", data, "--window", $"{Width}x{Height}", "--seconds", "180");
+            using var game = _display.StartGame("--data-dir", DisplayFixture.NoAds(data), "--window", $"{Width}x{Height}", "--seconds", "180");
             using var x = new X11(_display.Display);
             var window = x.WaitForGameWindow(game, Width, Height, Patience);
             // The loading scene comes first, and the level opens with a camera flight; the scene behind the popups must stand still.

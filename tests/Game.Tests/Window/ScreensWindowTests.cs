@@ -45,7 +45,7 @@ public class ScreensWindowTests : IClassFixture<DisplayFixture>, IDisposable
     [Fact]
     public void LevelAfterLevel_WinLoseRetrySettingsAndSpecialLevel_ByClicks()
     {
-        using var game = _display.StartGame("--data-dir", Path.Combine(_data, "play"), "--stage-file", _view.File,
+        using var game = _display.StartGame("--data-dir", DisplayFixture.NoAds(Path.Combine(_data, "play")), "--stage-file", _view.File,
             "--window", $"{Width}x{Height}", "--seconds", "240");
         using var x = new X11(_display.Display);
         var window = x.WaitForGameWindow(game, Width, Height, Patience);
@@ -127,7 +127,7 @@ public class ScreensWindowTests : IClassFixture<DisplayFixture>, IDisposable
     public void WideWindow_KeepsTheHudInTheCorners_AndTheSettingsScreenWhole()
     {
         const int w = 1280, h = 720;
-        using var game = _display.StartGame("--data-dir", Path.Combine(_data, "wide"), "--stage-file", _view.File,
+        using var game = _display.StartGame("--data-dir", DisplayFixture.NoAds(Path.Combine(_data, "wide")), "--stage-file", _view.File,
             "--window", $"{w}x{h}", "--seconds", "120");
         using var x = new X11(_display.Display);
         var window = x.WaitForGameWindow(game, w, h, Patience);

@@ -46,7 +46,7 @@ public class ShippedLevelsWindowTests : IClassFixture<DisplayFixture>, IDisposab
     [Fact]
     public void FirstPackages_SpecialLevel_AndALostPackageRetried_ArePlayedByClicks()
     {
-        using var game = _display.StartGame("--data-dir", Path.Combine(_data, "play"),
+        using var game = _display.StartGame("--data-dir", DisplayFixture.NoAds(Path.Combine(_data, "play")),
             "--window", $"{Width}x{Height}", "--seconds", "300");
         using var x = new X11(_display.Display);
         var window = x.WaitForGameWindow(game, Width, Height, Patience);
