@@ -204,7 +204,8 @@ public sealed partial class IDFAOptinUI : MonoBehaviour
     private int _warmupChoice = -1;
     private bool _delayedPopupClose;
     // One warm-up answer per show: a second tap, or a second completion of the same view, is dropped.
-    private bool _answered;
+    // Nothing is open to answer before the first show.
+    private bool _answered = true;
     private bool _ended;
     private bool _started;
     private OptinPlace? _pendingAttempt;
@@ -408,7 +409,8 @@ public sealed partial class IDFAOptinUI : MonoBehaviour
     {
         if (_ended) return;
         _ended = true;
-        ZarvoMain.Instance?.InvokeATTFlowCompleted();
+        // Found, never made: ending the flow must not create the main object.
+        FindObjectOfType<ZarvoMain>()?.InvokeATTFlowCompleted();
         Destroy(GameObject);
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
