@@ -31,6 +31,8 @@ public sealed class GameManager : MonoBehaviour
     public static float LevelFinishDuration;
 
     private ConfigController? _configController;
+
+    private AnalyticsController? _analyticsController;
     private static float _levelStartTime;
 
     public static readonly List<StageInfo> currentStages = new();
@@ -116,6 +118,7 @@ public sealed class GameManager : MonoBehaviour
     public void Initialize()
     {
         _configController ??= new ConfigController();
+        _analyticsController ??= new AnalyticsController();
         LevelManager = FindObjectOfType<LevelManager>();
         OnInitialized?.Invoke();
         LoadLevel(false, false, StartLevel);
