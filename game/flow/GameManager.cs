@@ -29,6 +29,10 @@ public sealed class GameManager : MonoBehaviour
     public static bool IsSpecialLevelSkipped;
     public static int CurrentLevelId;
     public static float LevelFinishDuration;
+
+    private ConfigController? _configController;
+
+    private AnalyticsController? _analyticsController;
     private static float _levelStartTime;
 
     public static readonly List<StageInfo> currentStages = new();
@@ -113,6 +117,8 @@ public sealed class GameManager : MonoBehaviour
 
     public void Initialize()
     {
+        _configController ??= new ConfigController();
+        _analyticsController ??= new AnalyticsController();
         LevelManager = FindObjectOfType<LevelManager>();
         OnInitialized?.Invoke();
         LoadLevel(false, false, StartLevel);

@@ -19,6 +19,12 @@ public partial class ZarvoAds
 
     public void SetAdId(string id) { }
 
+    public AdConditions GetAdConditions() => new();
+
+    public bool IsInterstitialAvailable() => false;
+
+    public bool IsRewardedLoaded(bool logMissedOpportunity) => false;
+
     public enum MediationMode
     {
         MoPub = 0,

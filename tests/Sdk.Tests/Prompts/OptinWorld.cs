@@ -1,5 +1,6 @@
 using Engine;
 using Platform;
+using Zarvo.Analytics;
 using Quarn.Io.GameConfig.Proto.Config.V3.Resources;
 using OptinSet = Quarn.Io.GameConfig.Proto.Config.V3.Resources.Optin;
 using Zarvo.Config;
@@ -26,6 +27,8 @@ internal sealed class OptinWorld : IDisposable
         // so no value of an earlier test stays.
         var config = ZarvoGameConfig.Instance;
         if (config.Defaults == null) config.Init();
+        // An analytics facade of an earlier test may still be plugged in.
+        config.AnalyticsUser = new StoredAnalyticsUser();
         var reply = new ReplyConfig { Game = new() };
         foreach (var key in PromptKeys) reply.Game.Values[key] = config.Defaults![key];
         foreach (var (key, value) in values) reply.Game.Values[key] = value;
