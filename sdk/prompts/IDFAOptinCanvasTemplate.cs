@@ -247,8 +247,8 @@ public static class IDFAOptinCanvasTemplate
     private static IDFAOptinPopupType5 Type5(Transform root)
     {
         var view = View<IDFAOptinPopupType5>(root, "Type5", out var rt);
-        var card = WhiteCard(rt, new Vector2(880f, 980f));
-        OptinLook.Picture(card, "Icon", "icon_privacy", new Vector2(150f), new Vector2(0f, 370f), PromptLook.Link);
+        var card = WhiteCard(rt, new Vector2(880f, 1040f));
+        OptinLook.Picture(card, "Icon", "icon_privacy", new Vector2(150f), new Vector2(0f, 380f), PromptLook.Link);
         view.TitleText = Title(card, 240f);
         view.DescText = Desc(card, 70f, 240f);
         var row = PromptLook.Picture(card, "ToggleRow", "panel_inset", new Vector2(800f, 130f), new Vector2(0f, -130f));
@@ -282,7 +282,7 @@ public static class IDFAOptinCanvasTemplate
         var view = View<IDFAOptinPopupType6>(root, "Type6", out var rt);
         var card = WhiteCard(rt, new Vector2(812f, 850f));
         view.Card = card;
-        OptinLook.Picture(card, "Icon", "icon_gift", new Vector2(170f), new Vector2(0f, 290f));
+        OptinLook.Picture(card, "Icon", "icon_gift", new Vector2(170f), new Vector2(0f, 290f), Color.FromHex("#FF9F1C"));
         view.TitleText = Title(card, 150f, 720f);
         view.DescText = Desc(card, 0f, 190f);
         view.DescText.RectTransform.SetSize(new Vector2(700f, 190f));
@@ -304,14 +304,14 @@ public static class IDFAOptinCanvasTemplate
     {
         var view = View<T>(root, name, out var rt);
         var card = WhiteCard(rt, new Vector2(880f, 1000f));
-        var logo = OptinLook.Picture(card, "LogoImage", "icon_video", new Vector2(190f), new Vector2(0f, 330f), PromptLook.Link);
+        var logo = OptinLook.Picture(card, "LogoImage", "badge_video", new Vector2(190f), new Vector2(0f, 330f));
         var title = Title(card, 180f);
         var desc = Desc(card, 10f, 220f);
         var (yes, yl) = OptinLook.FilledButton(card, "OptionYes", "", "button_green", Wide, new Vector2(0f, -230f));
         var (no, nl) = OptinLook.FilledButton(card, "OptionNo", "", "button_grey", new Vector2(760f, 110f), new Vector2(0f, -370f));
         yesLabel = yl;
         noLabel = nl;
-        var video = PromptLook.Sprite("icon_video");
+        var video = PromptLook.Sprite("badge_video");
         var warning = PromptLook.Sprite("emoji_warning");
         switch (view)
         {
@@ -326,8 +326,6 @@ public static class IDFAOptinCanvasTemplate
                 no.OnClick += t10.OnOptionNo;
                 break;
         }
-        // The warning emoji is drawn in its own colours.
-        logo.Color = Color.White;
         return view;
     }
 
@@ -365,10 +363,12 @@ public static class IDFAOptinCanvasTemplate
     private static T Bar<T>(Transform root, string name, bool full) where T : IDFAOptinPopupType11, new()
     {
         var view = View<T>(root, name, out var rt);
-        var card = WhiteCard(rt, new Vector2(920f, 1040f));
-        view.TitleText = Title(card, 370f);
-        view.DescText = Desc(card, 210f, 200f);
-        var track = PromptLook.Picture(card, "ProgressTrack", "bar_track", new Vector2(815f, 80f), new Vector2(0f, 20f));
+        // The simple bar has no percentage or diamond under it, so its card is shorter.
+        float lift = full ? 0f : 110f;
+        var card = WhiteCard(rt, new Vector2(920f, full ? 1040f : 820f));
+        view.TitleText = Title(card, 370f - lift);
+        view.DescText = Desc(card, 210f - lift, 200f);
+        var track = PromptLook.Picture(card, "ProgressTrack", "bar_track", new Vector2(815f, 80f), new Vector2(0f, 20f - lift));
         var fill = PromptLook.Picture(track.Transform, "ProgressBar", "bar_fill_green", new Vector2(775f, 52f), new Vector2(0f, 2f));
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
@@ -382,10 +382,11 @@ public static class IDFAOptinCanvasTemplate
             view.ProgressBarText = PromptLook.Label(card, "ProgressBarText", "0%", new Vector2(300f, 80f), new Vector2(0f, -70f), 50f, PromptLook.Ink);
             view.DiamondIcon = Hidden(OptinLook.Picture(card, "DiamondIcon", "emoji_diamond", new Vector2(130f), new Vector2(0f, -170f)));
         }
-        var (button, label) = OptinLook.FilledButton(card, "Button", "", "button_orange", Wide, new Vector2(0f, -350f));
+        float buttonY = full ? -350f : -200f;
+        var (button, label) = OptinLook.FilledButton(card, "Button", "", "button_orange", Wide, new Vector2(0f, buttonY));
         view.ButtonText = label;
         button.OnClick += view.OnButtonClick;
-        view.Hand = Hand(card, new Vector2(280f, -420f));
+        view.Hand = Hand(card, new Vector2(280f, buttonY - 70f));
         return view;
     }
 
