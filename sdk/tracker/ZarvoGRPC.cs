@@ -173,7 +173,7 @@ public sealed partial class ZarvoGRPC : AutoSingletonComponent<ZarvoGRPC>
         if (Time.FrameCount == _readyFrame) return _ready;
         _readyFrame = Time.FrameCount;
         if (Gate != null) return _ready = Gate();
-        if ((object?)_main is not EngineObject { IsAlive: true }) _main = FindObjectOfType<ZarvoMain>();
+        if (!_main.IsAlive()) _main = FindObjectOfType<ZarvoMain>();
         return _ready = ZarvoGameConfig.Instance.GameConfigInitialized && _main is { IsAttFlowCompleted: true };
     }
 
