@@ -28,7 +28,9 @@ internal static class AnalyticsHost
 
 /// <summary>
 /// Accepting an event on the main thread while 1,000 are pending (the tracker not reached yet): building the
-/// record, storing it durably and starting its delivery, with the Firebase mirror. Target: at most 2 ms.
+/// record, storing it durably, starting its delivery and the Firebase mirror. Target: at most 2 ms.
+/// A level event adds the saves of the user record and the conversion-value counters, each of which writes
+/// the whole preference store to disk.
 /// </summary>
 [MemoryDiagnoser]
 public class AnalyticsAcceptBench
@@ -47,7 +49,10 @@ public class AnalyticsAcceptBench
     }
 
     [Benchmark]
-    public void AcceptWith1000Pending() => ZarvoAnalytics.Instance!.LogLevelEvent(3, 12, LevelStatus.Success, 0, new Dictionary<string, object> { ["MoveCount"] = 4 });
+    public void AcceptWith1000Pending() => ZarvoAnalytics.Instance!.LogGenericEvent("accepted");
+
+    [Benchmark]
+    public void LevelEventWith1000Pending() => ZarvoAnalytics.Instance!.LogLevelEvent(3, 12, LevelStatus.Fail, 0, new Dictionary<string, object> { ["MoveCount"] = 4 });
 
     [GlobalCleanup]
     public void Cleanup()
