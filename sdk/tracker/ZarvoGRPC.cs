@@ -104,7 +104,8 @@ public sealed partial class ZarvoGRPC : AutoSingletonComponent<ZarvoGRPC>
     {
         _cancellation.Cancel();
         _cancellationAll.Cancel();
-        _ = DisconnectFromTracker();
+        // The host waits for it after the last frame, so the channel is closed before the process ends.
+        Platform.QuitHandlers.Run("ZarvoGRPC.DisconnectFromTracker", DisconnectFromTracker);
         _failedEvents?.Dispose();
         _failedEvents = null;
         base.OnApplicationQuit();
