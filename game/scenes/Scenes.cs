@@ -92,6 +92,7 @@ public static class Scenes
         ScreenServices.PrivacyUrl = sdkSettings.PrivacySiteAddress;
         if (sdkSettings.SocialPageAddress.Length > 0) WebPages.SocialPage = sdkSettings.SocialPageAddress;
         GameUi.Create();
+        SaveFailedNotice.Build();
 
         // Last: it loads and starts the first level while it wakes, so its listeners must exist.
         new GameObject("GameManager").AddComponent<GameManager>();
