@@ -21,6 +21,7 @@ public static class Boot
             taps.AddComponent<TapScript>().Taps = options.Taps;
             EngineObject.DontDestroyOnLoad(taps);
         }
-        SceneManager.LoadSceneNow(Scenes.Loading);
+        // The game opens through the loading scene; another scene asked for opens directly.
+        SceneManager.LoadSceneNow(options.Scene == Scenes.Game ? Scenes.Loading : options.Scene);
     }
 }
