@@ -21,7 +21,9 @@ public static class Boot
         if (options.Taps.Count > 0)
         {
             var taps = new GameObject("TapScript");
-            taps.AddComponent<TapScript>().Taps = options.Taps;
+            var script = taps.AddComponent<TapScript>();
+            script.Taps = options.Taps;
+            if (options.TapsFrom != null) script.CountFrom(options.TapsFrom);
             EngineObject.DontDestroyOnLoad(taps);
         }
         // The game opens through the loading scene; another scene asked for opens directly.

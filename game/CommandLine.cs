@@ -34,6 +34,8 @@ public sealed record CommandLine
     public string Scene { get; init; } = Scenes.Game;
     /// <summary>Taps (a press and its release) to make at seconds of real time after the first frame, at screen points.</summary>
     public IReadOnlyList<(float Seconds, Vector2 Point)> Taps { get; init; } = [];
+    /// <summary>When set, the taps count from the first log line containing this text instead of the first frame.</summary>
+    public string? TapsFrom { get; init; }
 
     public const string Usage = """
         Velmora3D — a carpet-roll puzzle
@@ -58,6 +60,7 @@ public sealed record CommandLine
           --stage-file FILE    play the stage in this file instead
           --scene NAME         start in this scene: game (the default) or samples (the popup samples, keys q/w e/r t/y)
           --tap S:X,Y          tap (press and release) at screen point X,Y S seconds after the first frame (repeatable)
+          --taps-from TEXT     the taps count from the first log line containing TEXT instead of the first frame
           --help               this text
         """;
 
@@ -86,8 +89,8 @@ public sealed record CommandLine
                 case "--screenshot": result = result with { Screenshot = Value() }; break;
                 case "--step":
                     var st = Value();
-                    if (!float.TryParse(st, NumberStyles.Float, CultureInfo.InvariantCulture, out var step) || !(step > 0f) || step > 1f)
-                        throw new ArgumentException($"--step wants seconds a frame above 0 and at most 1, not '{st}'");
+                    if (!float.TryParse(st, NumberStyles.Float, CultureInfo.InvariantCulture, out var step) || !(step > 0f) || step > 0.25f)
+                        throw new ArgumentException($"--step wants seconds a frame above 0 and at most 0.25, not '{st}'");
                     result = result with { Step = step };
                     break;
                 case "--window":
@@ -125,6 +128,7 @@ public sealed record CommandLine
                             ?? throw new ArgumentException($"--scene wants one of {string.Join(", ", Scenes.Names).ToLowerInvariant()}, not '{scene}'"),
                     };
                     break;
+                case "--taps-from": result = result with { TapsFrom = Value() is { Length: > 0 } from ? from : throw new ArgumentException("--taps-from wants the text of a log line") }; break;
                 case "--tap":
                     var tap = Value();
                     result = result with { Taps = [.. result.Taps, ParseTap(tap) ?? throw new ArgumentException($"--tap wants SECONDS:X,Y, not '{tap}'")] };

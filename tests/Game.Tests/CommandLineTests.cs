@@ -28,8 +28,10 @@ public class CommandLineTests
     [Fact]
     public void Parse_ReadsTheStagesAndTheScriptedTaps()
     {
-        var c = CommandLine.Parse(["--stage", "3,4", "--tap", "1.5:270,330", "--tap", "2:10.5,20"]);
+        var c = CommandLine.Parse(["--stage", "3,4", "--tap", "1.5:270,330", "--tap", "2:10.5,20", "--taps-from", "On Level Started"]);
         Assert.Equal([3, 4], c.Stages);
+        Assert.Equal("On Level Started", c.TapsFrom);
+        Assert.Null(CommandLine.Parse([]).TapsFrom);
         Assert.Equal([(1.5f, new System.Numerics.Vector2(270, 330)), (2f, new System.Numerics.Vector2(10.5f, 20))], c.Taps);
         Assert.Empty(CommandLine.Parse([]).Stages);
         Assert.Equal("a.json", CommandLine.Parse(["--stage-file", "a.json"]).StageFile);
@@ -50,6 +52,7 @@ public class CommandLineTests
     [InlineData("--stage", "-1")]
     [InlineData("--tap", "1.5:270")]
     [InlineData("--tap", "soon:1,2")]
+    [InlineData("--taps-from", "")]
     public void Parse_RefusesBadInput(params string[] args) =>
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
 }

@@ -13,22 +13,23 @@ namespace Game.Tests.Window;
 /// A new player's first levels played by the game's own scripted taps (--tap), with no pointer from
 /// outside: the first package to its win screen, the special level offered after it, the second
 /// package lost by spending its moves on one carpet, Retry on the lose screen, and the retried package
-/// won. The taps are planned ahead in real time with room for a slow machine; frames are read from
-/// the window on the game's log lines and kept in "window-shots".
+/// won. The taps are planned ahead in real time from the first level's start (--taps-from) with room
+/// for a slow machine; frames are read from the window on the game's log lines and kept in "window-shots".
 /// </summary>
 public class ScriptedPlayWindowTests(DisplayFixture display, ITestOutputHelper output) : PlayedWindowTest(display, output, "scripted")
 {
-    /// <summary>The taps, in seconds of real time from the first frame; each phase waits for what the game does before it.</summary>
+    /// <summary>The taps, in seconds of real time from the first level's start; each phase waits for what the game does before it.</summary>
     private sealed class Plan
     {
         // The first stage's camera flight takes 2.5 s; a later stage opens 1 s after the last one is solved and flies 1 s.
         public const float Flight = 3.5f, NextStage = 3f, BetweenTaps = 1.5f;
-        // The loading scene opens the game scene about 1.7 s after the first frame.
-        public const float Loading = 2.5f;
         // A level ends 1 s after its decision; the win screen closes 1.4 s later, the special offer then opens.
         public const float WinToOffer = 4f, WinToNextLevel = 4f;
         // The lose screen opens 1 s after the last move and shows No thanks after 3 s more.
         public const float LossToNoThanks = 5f, NoThanksToRetry = 1.5f;
+
+        // The taps count from the first level's start, however long the loading scene took.
+        public const string From = "On Level Started";
 
         public readonly List<(float At, Vector2 Point)> Taps = new();
         public float Time;
@@ -48,15 +49,15 @@ public class ScriptedPlayWindowTests(DisplayFixture display, ITestOutputHelper o
             foreach (var index in Tool.LevelTool.SolvingOrder(id, StageView.ContentDir)) Tap(stage.Roll(stage.Stage.Carpets[index].Name));
         }
 
-        public string[] Arguments() => [.. Taps.SelectMany(t => new[] { "--tap", StageView.Tap(t.At, t.Point) })];
+        public string[] Arguments() => ["--taps-from", From, .. Taps.SelectMany(t => new[] { "--tap", StageView.Tap(t.At, t.Point) })];
     }
 
     /// <summary>The whole run's taps: see the class summary.</summary>
     private static Plan FirstLevels(out int budget)
     {
         var plan = new Plan();
-        // The loading scene comes first, and the first frames of a run are the slowest: more room before the first tap.
-        plan.Wait(Plan.Loading + Plan.Flight + 1f);
+        // The first frames of the level are the slowest: more room before the first tap.
+        plan.Wait(Plan.Flight + 1f);
         plan.Solve(StageView.Shipped(0, 0));
         plan.Wait(Plan.NextStage);
         plan.Solve(StageView.Shipped(10, 1));
@@ -89,7 +90,8 @@ public class ScriptedPlayWindowTests(DisplayFixture display, ITestOutputHelper o
     public void FirstLevels_ALoss_Retry_AndASpecialLevel_ArePlayedByScriptedTapsAlone()
     {
         var plan = FirstLevels(out int budget);
-        var seconds = (plan.Time + 12f).ToString("0", CultureInfo.InvariantCulture);
+        // --seconds counts from the first frame: room for the loading scene as well.
+        var seconds = (plan.Time + 30f).ToString("0", CultureInfo.InvariantCulture);
         // The taps as a command line, for playing the same run by hand.
         File.WriteAllText(Path.Combine(Shots, "scripted-taps.txt"), string.Join(' ', plan.Arguments()) + "\n");
         using var game = Display.StartGame(["--data-dir", DisplayFixture.NoAds(Path.Combine(Data, "play")), "--window", $"{Width}x{Height}", "--seconds", seconds, .. plan.Arguments()]);
