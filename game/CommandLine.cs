@@ -27,6 +27,8 @@ public sealed record CommandLine
     public string? StageFile { get; init; }
     /// <summary>Presses to make at seconds of real time after the first frame, at screen points.</summary>
     public IReadOnlyList<(float Seconds, Vector2 Point)> Taps { get; init; } = [];
+    /// <summary>A cross-promotion answer file to load into the cache and show, for testers.</summary>
+    public string? CrossPromoFile { get; init; }
 
     public const string Usage = """
         Velmora3D — a carpet-roll puzzle
@@ -47,6 +49,7 @@ public sealed record CommandLine
           --stage ID[,ID...]   play only these stages, as one package
           --stage-file FILE    play the stage in this file instead
           --tap S:X,Y          press at screen point X,Y S seconds after the first frame (repeatable)
+          --cross-promo FILE   fill the cross-promotion cache from this answer file and show its panel
           --help               this text
         """;
 
@@ -102,6 +105,7 @@ public sealed record CommandLine
                     var tap = Value();
                     result = result with { Taps = [.. result.Taps, ParseTap(tap) ?? throw new ArgumentException($"--tap wants SECONDS:X,Y, not '{tap}'")] };
                     break;
+                case "--cross-promo": result = result with { CrossPromoFile = Value() }; break;
                 case "--help" or "-h": result = result with { ShowHelp = true }; break;
                 default: throw new ArgumentException($"unknown option '{arg}'");
             }
