@@ -195,7 +195,7 @@ public class CrossPromotionTests
     public void Backdrop_IsAsHighAsTheBannerPlusTheInset(DevicePlatform platform, int width, int height, float dpi, float inset, float expected)
     {
         using var world = new SdkWorld();
-        DeviceFacts.Current = new InsetPhoneFacts { Platform = platform, ScreenWidth = width, ScreenHeight = height, ScreenDpi = dpi, SafeAreaBottom = inset };
+        DeviceFacts.Current = new PhoneFacts { Platform = platform, ScreenWidth = width, ScreenHeight = height, ScreenDpi = dpi, SafeAreaBottom = inset };
         var backdrop = Backdrop(world);
 
         Assert.Equal(expected, backdrop.CalculateBannerHeight(), 3);
@@ -326,22 +326,5 @@ public class CrossPromotionTests
             Opened.Add(url);
             return true;
         }
-    }
-
-    private sealed record InsetPhoneFacts : IDeviceFacts
-    {
-        public DevicePlatform Platform { get; init; } = DevicePlatform.Android;
-        public string OperatingSystem { get; init; } = "Android OS 13 / API-33";
-        public string DeviceModel { get; init; } = "Pixel 7";
-        public string DeviceId { get; init; } = "device-1";
-        public string LanguageName { get; init; } = "English";
-        public string Locale { get; init; } = "en_US";
-        public string Carrier { get; init; } = "unknown";
-        public int ScreenWidth { get; init; } = 1080;
-        public int ScreenHeight { get; init; } = 2340;
-        public float ScreenDpi { get; init; } = 420;
-        public float SafeAreaBottom { get; init; }
-        public long VersionCode { get; init; } = 42;
-        public string EngineVersion { get; init; } = "test";
     }
 }
