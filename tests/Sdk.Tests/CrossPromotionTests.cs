@@ -200,7 +200,7 @@ public class CrossPromotionTests
 
         Assert.Equal(expected, backdrop.CalculateBannerHeight(), 3);
 
-        backdrop.MoPubManagerOnOnAdLoadedEvent("banner", new Platform.Ads.AdInfo("banner", "BANNER", "Sim", "", "", "", 0));
+        backdrop.MoPubManagerOnOnAdLoadedEvent("banner", new Platform.MaxSdkBase.AdInfo { AdUnitIdentifier = "banner", AdFormat = "BANNER" });
         var area = (RectTransform)backdrop.Transform.Parent!;
         Assert.Equal(new Vector2(0f, expected), area.SizeDelta);
         Assert.Equal(new Vector2(0f, expected / 2f), area.AnchoredPosition);
@@ -212,19 +212,22 @@ public class CrossPromotionTests
     {
         using var world = new SdkWorld();
         var backdrop = Backdrop(world);
+        var banner = new Banner();
         Assert.False(backdrop.GameObject.ActiveSelf);
 
-        Zarvo.Ads.BannerAd.RaiseShowing();
+        banner.Show();
+        banner.OnAdLoadedCallback(50f);
         Assert.True(backdrop.GameObject.ActiveSelf);
         Assert.Contains("show", world.Lines);
 
-        Zarvo.Ads.BannerAd.RaiseHiding();
+        banner.Hide();
         Assert.False(backdrop.GameObject.ActiveSelf);
 
         // Destroyed, it no longer listens.
         EngineObject.Destroy(backdrop.Transform.Parent!.Parent!.GameObject);
         world.Engine.Step();
-        Zarvo.Ads.BannerAd.RaiseShowing();
+        banner.Show();
+        banner.OnAdLoadedCallback(50f);
         world.Engine.Log.AssertNoErrors();
     }
 
@@ -259,6 +262,7 @@ public class CrossPromotionTests
         var player = panel.Player!;
         world.PumpUntil(() => player.IsPlaying && player.Texture?.Version > 0, "the first video frame");
         Assert.Contains("[DEBUG]Zarvo/PlayerOnStarted: VideoPlayer: started", world.Lines);
+        world.PumpUntil(() => Sent(world).Contains("cross_promo_impression", StringComparison.Ordinal), "the impression event");
         Assert.Same(player.Texture, panel.Image!.Texture);
         var first = (byte[])player.Texture!.Pixels!.Clone();
         int shown = player.Texture.Version;
@@ -288,6 +292,16 @@ public class CrossPromotionTests
         panel.OnPlayClick();
 
         Assert.Equal(["https://play.google.com/store/apps/details?id=com.velmora.tilegarden"], browser.Opened);
+        world.PumpUntil(() => Sent(world).Contains("cross_promo_click", StringComparison.Ordinal), "the click event");
+    }
+
+    /// <summary>What the SDK has accepted to send: its pending store, and the reading copy written without a tracker.</summary>
+    private static string Sent(SdkWorld world)
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (var file in Directory.EnumerateFiles(world.Engine.DataPath, "*.jsonl", SearchOption.AllDirectories))
+            text.Append(File.ReadAllText(file));
+        return text.ToString();
     }
 
     private static BannerBackground Backdrop(SdkWorld world)
@@ -316,6 +330,9 @@ public class CrossPromotionTests
         File.WriteAllText(answer, System.Text.Json.JsonSerializer.Serialize(new { games = new[] { Game() }, video = "clip.mp4" }));
         return answer;
     }
+
+    /// <summary>A banner unit without a mediation SDK behind it: the facade's showing and hiding only.</summary>
+    private sealed class Banner() : Zarvo.Ads.BannerAd("banner", false);
 
     private sealed class RecordingBrowser : IWebBrowser
     {

@@ -30,7 +30,8 @@ public class PopupWindowTests : IClassFixture<DisplayFixture>
             using var game = _display.StartGame("--data-dir", data, "--window", $"{Width}x{Height}", "--seconds", "180");
             using var x = new X11(_display.Display);
             var window = x.WaitForGameWindow(game, Width, Height, Patience);
-            // The level opens with a camera flight; the scene behind the popups must stand still.
+            // The loading scene comes first, and the level opens with a camera flight; the scene behind the popups must stand still.
+            game.WaitForLine("On Level Started", Patience);
             Thread.Sleep(3500);
 
             // Points in window pixels; the canvas is 1080x1920 units at half scale, its centre at (270, 480).

@@ -117,7 +117,8 @@ public class ScreensWindowTests : IClassFixture<DisplayFixture>, IDisposable
         Shoot(x, window, "9-after-special");
 
         var own = string.Join('\n', game.Output.Split('\n').Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal)));
-        Assert.DoesNotContain("error:", own, StringComparison.OrdinalIgnoreCase);
+        // Error lines begin "error:"; an SDK warning may name a handler such as OnGetGameConfigError.
+        Assert.DoesNotContain(own.Split('\n'), l => l.StartsWith("error:", StringComparison.OrdinalIgnoreCase));
         Assert.DoesNotContain("exception", own, StringComparison.OrdinalIgnoreCase);
         Assert.Equal(2, game.CountLines("GameManager => FinishLevel True") - 1);
     }

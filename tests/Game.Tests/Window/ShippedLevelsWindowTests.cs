@@ -120,7 +120,8 @@ public class ShippedLevelsWindowTests : IClassFixture<DisplayFixture>, IDisposab
         Shoot(x, window, "8-next-offer");
 
         var own = string.Join('\n', game.Output.Split('\n').Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal)));
-        Assert.DoesNotContain("error:", own, StringComparison.OrdinalIgnoreCase);
+        // Error lines begin "error:"; an SDK warning may name a handler such as OnGetGameConfigError.
+        Assert.DoesNotContain(own.Split('\n'), l => l.StartsWith("error:", StringComparison.OrdinalIgnoreCase));
         Assert.DoesNotContain("exception", own, StringComparison.OrdinalIgnoreCase);
         Assert.Equal(1, game.CountLines("GameManager => FinishLevel False"));
     }
