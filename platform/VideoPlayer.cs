@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Threading.Channels;
 using Engine;
+using Debug = Engine.Debug;
 
 namespace Platform;
 
@@ -97,7 +98,9 @@ public sealed class VideoPlayer : MonoBehaviour
         IsPlaying = true;
         _playTime = 0;
         _shownFrames = 0;
-        StartDecoding(LocalPath(Url)!);
+        string path = LocalPath(Url)!;
+        StartDecoding(path);
+        Debug.Log(string.Create(CultureInfo.InvariantCulture, $"VideoPlayer => playing {Path.GetFileName(path)} at {Texture!.Width}x{Texture.Height}, {_fps:0.##} frames a second"));
         Started?.Invoke(this);
     }
 
