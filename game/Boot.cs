@@ -8,7 +8,9 @@ public static class Boot
     public static void Start(CommandLine? options = null)
     {
         Debug.Log($"{Application.ProductName} {Application.Version} starting, data in {Application.PersistentDataPath}");
-        Scenes.Register(options ?? new CommandLine());
+        options ??= new CommandLine();
+        GameServices.InstallDebugConsole(options.DebugConsole);
+        Scenes.Register(options);
         SceneManager.LoadSceneNow(Scenes.Game);
     }
 }

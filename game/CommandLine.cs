@@ -27,6 +27,8 @@ public sealed record CommandLine
     public string? StageFile { get; init; }
     /// <summary>Presses to make at seconds of real time after the first frame, at screen points.</summary>
     public IReadOnlyList<(float Seconds, Vector2 Point)> Taps { get; init; } = [];
+    /// <summary>Lets F1 open the debug console in a release build.</summary>
+    public bool DebugConsole { get; init; }
 
     public const string Usage = """
         Velmora3D — a carpet-roll puzzle
@@ -47,6 +49,7 @@ public sealed record CommandLine
           --stage ID[,ID...]   play only these stages, as one package
           --stage-file FILE    play the stage in this file instead
           --tap S:X,Y          press at screen point X,Y S seconds after the first frame (repeatable)
+          --debug-console      let F1 open the debug console (always on in a development build)
           --help               this text
         """;
 
@@ -102,6 +105,7 @@ public sealed record CommandLine
                     var tap = Value();
                     result = result with { Taps = [.. result.Taps, ParseTap(tap) ?? throw new ArgumentException($"--tap wants SECONDS:X,Y, not '{tap}'")] };
                     break;
+                case "--debug-console": result = result with { DebugConsole = true }; break;
                 case "--help" or "-h": result = result with { ShowHelp = true }; break;
                 default: throw new ArgumentException($"unknown option '{arg}'");
             }

@@ -19,6 +19,11 @@ public static class Input
     private static readonly HashSet<KeyCode> DownKeys = new();
     private static readonly HashSet<KeyCode> UpKeys = new();
 
+    private static readonly System.Text.StringBuilder NextText = new();
+
+    /// <summary>The characters typed this frame, for text fields.</summary>
+    public static string InputString { get; private set; } = "";
+
     public static Vector2 PointerPosition { get; private set; }
     public static bool PointerHeld { get; private set; }
     public static bool PointerDown { get; private set; }
@@ -36,6 +41,9 @@ public static class Input
         NextKeys.Clear();
         NextKeys.UnionWith(keysHeld);
     }
+
+    /// <summary>Characters typed since the last frame; the host calls it as they arrive, tests to type.</summary>
+    public static void FeedText(string text) => NextText.Append(text);
 
     public static void SimulatePointerMove(Vector2 position) => _nextPosition = position;
 
@@ -65,6 +73,9 @@ public static class Input
         PointerUp = !_nextHeld && _wasHeld;
         _wasHeld = _nextHeld;
 
+        InputString = NextText.Length == 0 ? "" : NextText.ToString();
+        NextText.Clear();
+
         DownKeys.Clear();
         UpKeys.Clear();
         foreach (var k in NextKeys) if (!HeldKeys.Contains(k)) DownKeys.Add(k);
@@ -75,6 +86,8 @@ public static class Input
 
     internal static void Reset()
     {
+        NextText.Clear();
+        InputString = "";
         _nextPosition = PointerPosition = Vector2.Zero;
         _nextHeld = _wasHeld = PointerHeld = PointerDown = PointerUp = false;
         NextKeys.Clear();

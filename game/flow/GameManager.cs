@@ -47,6 +47,12 @@ public sealed class GameManager : MonoBehaviour
     private bool _subscribed;
 
     public LevelManager? LevelManager { get; private set; }
+    public AdsController? AdsController { get; private set; }
+    public Zarvo.Ads.EventManager? EventManager { get; private set; }
+    public AnalyticsController? AnalyticsController { get; private set; }
+    public CurrencyController? CurrencyController { get; private set; }
+    public Core.Purchase.PurchaseController? PurchaseController { get; private set; }
+    public SceneController? SceneController { get; private set; }
 
     static GameManager() => Runtime.Resetting += ResetProcessState;
 
@@ -92,6 +98,11 @@ public sealed class GameManager : MonoBehaviour
     protected override void OnDestroy()
     {
         Unsubscribe();
+        // A second manager (a reload of the scene) takes its controllers with it.
+        AdsController?.Dispose();
+        AnalyticsController?.Dispose();
+        CurrencyController?.Dispose();
+        SceneController?.Dispose();
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
@@ -113,6 +124,12 @@ public sealed class GameManager : MonoBehaviour
 
     public void Initialize()
     {
+        AdsController = new AdsController();
+        EventManager = GameObject.AddComponent<Zarvo.Ads.EventManager>();
+        AnalyticsController = new AnalyticsController(AdsController, EventManager);
+        CurrencyController = new CurrencyController();
+        PurchaseController = new Core.Purchase.PurchaseController();
+        SceneController = new SceneController();
         LevelManager = FindObjectOfType<LevelManager>();
         OnInitialized?.Invoke();
         LoadLevel(false, false, StartLevel);
