@@ -29,6 +29,8 @@ public sealed record CommandLine
     public IReadOnlyList<(float Seconds, Vector2 Point)> Taps { get; init; } = [];
     /// <summary>Lets F1 open the debug console in a release build.</summary>
     public bool DebugConsole { get; init; }
+    /// <summary>A cross-promotion answer file to load into the cache and show, for testers.</summary>
+    public string? CrossPromoFile { get; init; }
 
     public const string Usage = """
         Velmora3D — a carpet-roll puzzle
@@ -50,6 +52,7 @@ public sealed record CommandLine
           --stage-file FILE    play the stage in this file instead
           --tap S:X,Y          press at screen point X,Y S seconds after the first frame (repeatable)
           --debug-console      let F1 open the debug console (always on in a development build)
+          --cross-promo FILE   fill the cross-promotion cache from this answer file and show its panel
           --help               this text
         """;
 
@@ -106,6 +109,7 @@ public sealed record CommandLine
                     result = result with { Taps = [.. result.Taps, ParseTap(tap) ?? throw new ArgumentException($"--tap wants SECONDS:X,Y, not '{tap}'")] };
                     break;
                 case "--debug-console": result = result with { DebugConsole = true }; break;
+                case "--cross-promo": result = result with { CrossPromoFile = Value() }; break;
                 case "--help" or "-h": result = result with { ShowHelp = true }; break;
                 default: throw new ArgumentException($"unknown option '{arg}'");
             }

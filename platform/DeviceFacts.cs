@@ -23,6 +23,8 @@ public interface IDeviceFacts
     int ScreenWidth { get; }
     int ScreenHeight { get; }
     float ScreenDpi { get; }
+    /// <summary>The bottom edge of the screen's safe area in pixels: what a notch or gesture bar takes from the bottom.</summary>
+    float SafeAreaBottom => 0f;
     /// <summary>The installed package's version code.</summary>
     long VersionCode { get; }
     string EngineVersion { get; }

@@ -39,10 +39,11 @@ public static class Scenes
             GameSettings.PackageSize = ids.Count;
             GameSettings.ShouldPlayLevelsInOrder = false;
         }
-        SceneManager.Register(Game, _ => BuildGame(options.Taps));
+        Zarvo.UI.CrossPromotionTemplates.Register();
+        SceneManager.Register(Game, _ => BuildGame(options.Taps, options.CrossPromoFile));
     }
 
-    private static void BuildGame(IReadOnlyList<(float, Vector2)> taps)
+    private static void BuildGame(IReadOnlyList<(float, Vector2)> taps, string? crossPromoFile)
     {
         var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
         var camera = cameraObject.AddComponent<Camera>();
@@ -81,6 +82,11 @@ public static class Scenes
         ScreenServices.PrivacyUrl = sdkSettings.PrivacySiteAddress;
         if (sdkSettings.SocialPageAddress.Length > 0) WebPages.SocialPage = sdkSettings.SocialPageAddress;
         GameUi.Create();
+        // The banner's backdrop follows the banner; no SDK start makes it, so the scene places it.
+        if (EngineObject.FindObjectOfType<Zarvo.UI.BannerBackground>(includeInactive: true) == null)
+            EngineObject.Instantiate(Zarvo.UI.CrossPromotionTemplates.Backdrop);
+        // After the scene stands: the SDK's components wake with it.
+        if (crossPromoFile != null) MainThread.Post(() => Zarvo.UI.CrossPromotionDebug.LoadAndShow(crossPromoFile));
 
         // Last: it loads and starts the first level while it wakes, so its listeners must exist.
         new GameObject("GameManager").AddComponent<GameManager>();

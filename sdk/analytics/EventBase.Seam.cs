@@ -1,0 +1,6 @@
+namespace Zarvo.Analytics;
+
+// Stand-in until the analytics event model lands.
+public partial class EventBase
+{
+}
