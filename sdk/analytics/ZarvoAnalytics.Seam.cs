@@ -1,8 +1,9 @@
-namespace Zarvo.Analytics;
+namespace Zarvo.Core;
 
 // Stand-in until the analytics facade lands.
-public partial class ZarvoAnalytics
+public sealed partial class ZarvoAnalytics
 {
-    public static void LogCrossPromoImpression(string gameId, string gameName, string creative) { }
-    public static void LogCrossPromoClick(string gameId, string gameName, string creative) { }
+    public static ZarvoAnalytics? Instance { get; } = new();
+    public void LogCrossPromoImpression(string gameId, string gameName, string creative) { }
+    public void LogCrossPromoClick(string gameId, string gameName, string creative) { }
 }

@@ -1,7 +1,6 @@
 using Engine;
 using Engine.UI;
 using Platform;
-using Zarvo.Analytics;
 using Zarvo.Core;
 using Zarvo.Models;
 
@@ -91,7 +90,7 @@ public sealed class CrossPromotionPanel : AutoSingletonComponent<CrossPromotionP
         try
         {
             var game = _shown ?? ZarvoCrossPromo.Instance?.Game() ?? throw new InvalidOperationException("no cross promo game is shown");
-            ZarvoAnalytics.LogCrossPromoClick(game.GameId, game.GameName, game.Creative);
+            ZarvoAnalytics.Instance?.LogCrossPromoClick(game.GameId, game.GameName, game.Creative);
             if (ZarvoCrossPromo.StoreAddress(game.AndroidBundleId) is { } address) StorePage.Open(address);
         }
         catch (Exception e)
@@ -106,7 +105,7 @@ public sealed class CrossPromotionPanel : AutoSingletonComponent<CrossPromotionP
         {
             Log.Instance.Debug("VideoPlayer: started", "PlayerOnStarted");
             var game = _shown ?? throw new InvalidOperationException("no cross promo game is shown");
-            ZarvoAnalytics.LogCrossPromoImpression(game.GameId, game.GameName, game.Creative);
+            ZarvoAnalytics.Instance?.LogCrossPromoImpression(game.GameId, game.GameName, game.Creative);
         }
         catch (Exception e)
         {
