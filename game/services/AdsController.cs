@@ -70,7 +70,9 @@ public sealed class AdsController : IDisposable
         WinScreen.OnWinScreenClosed -= HandleWinScreenClosed;
     }
 
-    private void RequestInterstitial() => ZarvoAds.Instance.ShowInterstitial(shown => OnInterShowedSuccessfully?.Invoke(shown), false);
+    private void RequestInterstitial() => ZarvoAds.Instance.ShowInterstitial(InterstitialDone, false);
+
+    internal void InterstitialDone(bool shown) => OnInterShowedSuccessfully?.Invoke(shown);
 
     private void HandleWinScreenClosed()
     {
