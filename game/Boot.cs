@@ -2,15 +2,26 @@ using Engine;
 
 namespace Velmora3D;
 
-/// <summary>What every host does once the engine is up: register scenes and open the first one.</summary>
+/// <summary>
+/// What every host does once the engine is up: register the scenes, run the SDK's load hook, and open the
+/// loading scene.
+/// </summary>
 public static class Boot
 {
     public static void Start(CommandLine? options = null)
     {
-        Debug.Log($"{Application.ProductName} {Application.Version} starting, data in {Application.PersistentDataPath}");
         options ??= new CommandLine();
+        Debug.Log($"{Application.ProductName} {Application.Version} starting, data in {Application.PersistentDataPath}");
         GameServices.InstallDebugConsole(options.DebugConsole);
         Scenes.Register(options);
-        SceneManager.LoadSceneNow(Scenes.Game);
+        Zarvo.Core.AutoInitialize.OnLoadBeforeScene();
+        // Taps count from the first frame, so they can answer the SDK's prompts as well as play.
+        if (options.Taps.Count > 0)
+        {
+            var taps = new GameObject("TapScript");
+            taps.AddComponent<TapScript>().Taps = options.Taps;
+            EngineObject.DontDestroyOnLoad(taps);
+        }
+        SceneManager.LoadSceneNow(Scenes.Loading);
     }
 }

@@ -21,22 +21,13 @@ if (options.ShowHelp)
 var dataPath = Platform.DataFolder.Resolve(options.DataDir);
 Zarvo.Core.Settings.UseCommandLine(options.ConfigService, options.Tracker, options.SegmentService);
 Zarvo.Core.Settings.UseWebPages(options.PrivacySite, options.SocialPage);
-if (options.RemoteConfig != null) Platform.RemoteConfig.Default = new Platform.RemoteConfig(Path.GetFullPath(options.RemoteConfig));
+// Remote Config values: the file given, else the data folder's, else the values the build ships for local play.
+var remoteConfig = options.RemoteConfig ?? Path.Combine(dataPath, Platform.RemoteConfig.DefaultFileName);
+if (options.RemoteConfig == null && !File.Exists(remoteConfig)) remoteConfig = Path.Combine(AppContext.BaseDirectory, "content", Platform.RemoteConfig.DefaultFileName);
+Platform.RemoteConfig.Default = new Platform.RemoteConfig(Path.GetFullPath(remoteConfig));
 try
 {
-    if (options.Headless)
-    {
-        using var host = new HeadlessHost(dataPath, width: options.Width, height: options.Height);
-        Boot.Start(options);
-        // Without --seconds a headless run would never end; one minute of frames is plenty.
-        host.RunFor(options.Seconds ?? 60f);
-    }
-    else
-    {
-        using var host = new WindowHost(dataPath, options.Width, options.Height);
-        Boot.Start(options);
-        host.Run(options.Seconds, options.Screenshot);
-    }
+    Play(options, dataPath);
 }
 catch (Velmora3D.Levels.StageFormatException e)
 {
@@ -49,3 +40,28 @@ catch (InvalidOperationException e) when (!options.Headless && e.Message.Contain
     return 1;
 }
 return 0;
+
+static void Play(CommandLine options, string dataPath)
+{
+    try
+    {
+        if (options.Headless)
+        {
+            using var host = new HeadlessHost(dataPath, width: options.Width, height: options.Height);
+            Boot.Start(options);
+            // Without --seconds a headless run would never end; one minute of frames is plenty.
+            host.RunFor(options.Seconds ?? 60f);
+        }
+        else
+        {
+            using var host = new WindowHost(dataPath, options.Width, options.Height);
+            Boot.Start(options);
+            host.Run(options.Seconds, options.Screenshot);
+        }
+    }
+    finally
+    {
+        // The quit hooks ran as the host closed; what they started may finish, for 2 s at most.
+        Platform.QuitHandlers.WaitAll();
+    }
+}

@@ -29,6 +29,7 @@ public sealed class GameManager : MonoBehaviour
     public static bool IsSpecialLevelSkipped;
     public static int CurrentLevelId;
     public static float LevelFinishDuration;
+
     private static float _levelStartTime;
 
     public static readonly List<StageInfo> currentStages = new();
@@ -48,11 +49,13 @@ public sealed class GameManager : MonoBehaviour
 
     public LevelManager? LevelManager { get; private set; }
     public AdsController? AdsController { get; private set; }
-    public Zarvo.Ads.EventManager? EventManager { get; private set; }
+    public EventManager? EventManager { get; private set; }
     public AnalyticsController? AnalyticsController { get; private set; }
+    public ConfigController? ConfigController { get; private set; }
     public CurrencyController? CurrencyController { get; private set; }
     public Core.Purchase.PurchaseController? PurchaseController { get; private set; }
     public SceneController? SceneController { get; private set; }
+    public CanvasManager? CanvasManager { get; private set; }
 
     static GameManager() => Runtime.Resetting += ResetProcessState;
 
@@ -125,11 +128,13 @@ public sealed class GameManager : MonoBehaviour
     public void Initialize()
     {
         AdsController = new AdsController();
-        EventManager = GameObject.AddComponent<Zarvo.Ads.EventManager>();
+        EventManager = GameObject.AddComponent<EventManager>();
         AnalyticsController = new AnalyticsController(AdsController, EventManager);
+        ConfigController = new ConfigController();
         CurrencyController = new CurrencyController();
         PurchaseController = new Core.Purchase.PurchaseController();
         SceneController = new SceneController();
+        CanvasManager = FindObjectOfType<CanvasManager>();
         LevelManager = FindObjectOfType<LevelManager>();
         OnInitialized?.Invoke();
         LoadLevel(false, false, StartLevel);

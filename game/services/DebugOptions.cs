@@ -71,7 +71,7 @@ public sealed class DebugOptions : INotifyPropertyChanged
 
     public void ShowMediationDebugger() => ZarvoAds.Instance.ShowMediationDebugger();
 
-    public void ShowGDPRSettings() => Zarvo.Core.GDPR.Instance?.ActivateSettingsPanel();
+    public void ShowGDPRSettings() => Zarvo.UI.GDPR.GDPRUI.Instance?.ActivateSettingsPanel();
 
     /// <summary>Resets the tracking-permission warm-up: its answer and the current variant's counters.</summary>
     public void Clear()

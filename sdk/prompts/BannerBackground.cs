@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using Platform;
 using Platform.Ads;
+using static Platform.MaxSdkBase;
 using Zarvo.Ads;
 using Zarvo.Core;
 

@@ -200,7 +200,7 @@ public class CrossPromotionTests
 
         Assert.Equal(expected, backdrop.CalculateBannerHeight(), 3);
 
-        backdrop.MoPubManagerOnOnAdLoadedEvent("banner", new Platform.Ads.AdInfo("banner", "BANNER", "Sim", "", "", "", 0));
+        backdrop.MoPubManagerOnOnAdLoadedEvent("banner", new Platform.MaxSdkBase.AdInfo { AdUnitIdentifier = "banner", AdFormat = "BANNER", NetworkName = "Sim" });
         var area = (RectTransform)backdrop.Transform.Parent!;
         Assert.Equal(new Vector2(0f, expected), area.SizeDelta);
         Assert.Equal(new Vector2(0f, expected / 2f), area.AnchoredPosition);
@@ -212,19 +212,20 @@ public class CrossPromotionTests
     {
         using var world = new SdkWorld();
         var backdrop = Backdrop(world);
+        var banner = new ShownBanner();
         Assert.False(backdrop.GameObject.ActiveSelf);
 
-        Zarvo.Ads.BannerAd.RaiseShowing();
+        banner.Appear();
         Assert.True(backdrop.GameObject.ActiveSelf);
         Assert.Contains("show", world.Lines);
 
-        Zarvo.Ads.BannerAd.RaiseHiding();
+        banner.Hide();
         Assert.False(backdrop.GameObject.ActiveSelf);
 
         // Destroyed, it no longer listens.
         EngineObject.Destroy(backdrop.Transform.Parent!.Parent!.GameObject);
         world.Engine.Step();
-        Zarvo.Ads.BannerAd.RaiseShowing();
+        banner.Appear();
         world.Engine.Log.AssertNoErrors();
     }
 
@@ -326,5 +327,15 @@ public class CrossPromotionTests
             Opened.Add(url);
             return true;
         }
+    }
+}
+
+/// <summary>A banner that comes on screen when told, as a loaded banner does when shown.</summary>
+internal sealed class ShownBanner() : Zarvo.Ads.BannerAd("banner", false)
+{
+    public void Appear()
+    {
+        Show();
+        RaiseShowing();
     }
 }
