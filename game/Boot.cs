@@ -14,7 +14,10 @@ public static class Boot
         Debug.Log($"{Application.ProductName} {Application.Version} starting, data in {Application.PersistentDataPath}");
         GameServices.InstallDebugConsole(options.DebugConsole);
         Scenes.Register(options);
+        // The opt-in canvas comes after the configuration fetch, so it reads the fetched set.
+        Zarvo.UI.IDFAOptin.IDFAOptinLoader.PlaceAfterFetch();
         Zarvo.Core.AutoInitialize.OnLoadBeforeScene();
+        if (options.OptinFile != null) Zarvo.UI.IDFAOptin.IDFAOptinLoader.ShowFromFile(options.OptinFile, options.OptinTest);
         // Taps count from the first frame, so they can answer the SDK's prompts as well as play.
         if (options.Taps.Count > 0)
         {

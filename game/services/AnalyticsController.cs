@@ -24,6 +24,8 @@ public sealed class AnalyticsController : IDisposable
         _adsController.OnInterShowedSuccessfully += HandleInterShowed;
         _adsController.OnRewardedWatchedSuccessfully += HandleRewardedWatched;
         GameManager.OnLevelFinished += HandleLevelFinished;
+        // The facade starts on first use; by the game scene at the latest, so its start events lead.
+        _ = ZarvoAnalytics.Instance;
     }
 
     public void Dispose()

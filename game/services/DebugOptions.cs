@@ -41,6 +41,12 @@ public sealed class DebugOptions : INotifyPropertyChanged
     /// <summary>A cross-promotion answer file for <see cref="ShowCrossPromo"/>.</summary>
     public string CrossPromoFile { get; set; } = "";
 
+    /// <summary>An opt-in set (or local-backend answers file) for <see cref="ShowOptin"/>.</summary>
+    public string OptinFile { get; set; } = "";
+
+    /// <summary>The variant of <see cref="OptinFile"/> to show; empty takes its first.</summary>
+    public string OptinTest { get; set; } = "";
+
     public bool PlayInOrder
     {
         get => GameSettings.ShouldPlayLevelsInOrder;
@@ -77,7 +83,7 @@ public sealed class DebugOptions : INotifyPropertyChanged
     public void Clear()
     {
         PlayerPrefs.DeleteKey("IDFAOptinResponse");
-        string id = Zarvo.UI.IDFAOptinUI.GetCurrentTestIdentifier();
+        string id = Zarvo.UI.IDFAOptin.IDFAOptinUI.GetCurrentTestIdentifier();
         if (string.IsNullOrEmpty(id)) return;
         PlayerPrefs.DeleteKey(id + "_shown_amount");
         PlayerPrefs.DeleteKey(id + "_shown");
@@ -108,6 +114,12 @@ public sealed class DebugOptions : INotifyPropertyChanged
     {
         if (CrossPromoFile.Length == 0) Debug.LogWarning("DebugOptions => set CrossPromoFile to a cross-promotion answer file first");
         else Zarvo.UI.CrossPromotionDebug.LoadAndShow(CrossPromoFile);
+    }
+
+    public void ShowOptin()
+    {
+        if (OptinFile.Length == 0) Debug.LogWarning("DebugOptions => set OptinFile to an opt-in set file first");
+        else Zarvo.UI.IDFAOptin.IDFAOptinLoader.ShowFromFile(OptinFile, OptinTest.Length == 0 ? null : OptinTest);
     }
 
     /// <summary>Raises the page's own notice, then the standard one, each when someone listens.</summary>
