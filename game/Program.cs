@@ -18,7 +18,20 @@ if (options.ShowHelp)
     return 0;
 }
 
-var dataPath = Platform.DataFolder.Resolve(options.DataDir);
+// The folder is made and held first: nothing may write into it while another game owns it.
+string dataPath;
+IDisposable folderLock;
+try
+{
+    dataPath = Platform.DataFolder.Prepare(options.DataDir);
+    folderLock = Platform.DataFolder.Lock(dataPath);
+}
+catch (Platform.DataFolderException e)
+{
+    Console.Error.WriteLine($"velmora3d: {e.Message}");
+    return 1;
+}
+using var held = folderLock;
 Zarvo.Core.Settings.UseCommandLine(options.ConfigService, options.Tracker, options.SegmentService);
 Zarvo.Core.Settings.UseWebPages(options.PrivacySite, options.SocialPage);
 // Remote Config values: the file given, else the data folder's, else the values the build ships for local play.
@@ -28,6 +41,11 @@ Platform.RemoteConfig.Default = new Platform.RemoteConfig(Path.GetFullPath(remot
 try
 {
     Play(options, dataPath);
+}
+catch (DisplayUnavailableException e)
+{
+    Console.Error.WriteLine($"velmora3d: {e.Message}");
+    return 1;
 }
 catch (Velmora3D.Levels.StageFormatException e)
 {

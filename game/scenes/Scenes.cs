@@ -94,6 +94,7 @@ public static class Scenes
         ScreenServices.PrivacyUrl = sdkSettings.PrivacySiteAddress;
         if (sdkSettings.SocialPageAddress.Length > 0) WebPages.SocialPage = sdkSettings.SocialPageAddress;
         GameUi.Create();
+        SaveFailedNotice.Build();
         // The banner's backdrop follows the banner; no SDK start makes it, so the scene places it.
         if (EngineObject.FindObjectOfType<Zarvo.UI.BannerBackground>(includeInactive: true) == null)
             EngineObject.Instantiate(Zarvo.UI.CrossPromotionTemplates.Backdrop);

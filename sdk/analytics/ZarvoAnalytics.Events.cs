@@ -186,7 +186,6 @@ public sealed partial class ZarvoAnalytics
                 break;
             case LevelStatus.Fail or LevelStatus.Success:
                 UserData.PlayCount++;
-                SaveUserData();
                 duration = (now - _lastLevelStartTime - _lastBackgroundTimeLostLevelEvent) / 1000f;
                 // The next level without a start of its own counts from this end.
                 _lastLevelStartTime = now;
@@ -194,12 +193,14 @@ public sealed partial class ZarvoAnalytics
                 break;
         }
 
+        // One save for the play, win and progress counts: each save writes the whole store to disk.
+        if (status is LevelStatus.Fail or LevelStatus.Success) SaveUserData();
+
         if (status == LevelStatus.Success)
         {
             SessionCompletedLevelCount++;
             UserData.SuccessfulLevels++;
             UserData.Progress++;
-            SaveUserData();
             SessionCurrentFailedLevelCount = 0;
             ZarvoAds.Instance.GetAdConditions().OnLevelSuccess();
             if (IsMilestone(progress, textLevel != null))

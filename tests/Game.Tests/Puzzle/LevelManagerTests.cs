@@ -18,6 +18,14 @@ public class LevelManagerTests
     public void Budget_AddsTheSlackPercentageOfEachStage(int[] amounts, int budget) =>
         Assert.Equal(budget, amounts.Sum(a => LevelManager.StageBudget(a, 60)));
 
+    /// <summary>Values no file or setting may hold any more saturate: the first move must never lose.</summary>
+    [Theory]
+    [InlineData(int.MaxValue, 60, int.MaxValue)]
+    [InlineData(1000, int.MaxValue, int.MaxValue)]
+    [InlineData(1000, 1000, 11000)]
+    public void Budget_DoesNotOverflow(int amount, int percent, int budget) =>
+        Assert.Equal(budget, LevelManager.StageBudget(amount, percent));
+
     [Fact]
     public void Budget_OfAPackage_IsSetWhenTheLevelStarts()
     {

@@ -50,7 +50,7 @@ public sealed class DisplayFixture : IDisposable
     /// <summary>Starts the game on this display and keeps it running; its output can be watched line by line.</summary>
     public RunningGame StartGame(params string[] args) => new(Process.Start(GameStartInfo(args))!);
 
-    private ProcessStartInfo GameStartInfo(string[] args)
+    internal ProcessStartInfo GameStartInfo(string[] args)
     {
         var dir = AppContext.BaseDirectory;
         var testName = typeof(DisplayFixture).Assembly.GetName().Name;

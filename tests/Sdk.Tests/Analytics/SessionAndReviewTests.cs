@@ -115,3 +115,51 @@ public sealed class SessionAndReviewTests
         Assert.Equal([("1", "8", "0"), ("1", "8", "1")], choices.Select(c => (c["showed_session"], c["showed_level"], c["choice"])));
     }
 }
+
+public sealed class LowPerformanceTests
+{
+    [Theory]
+    [InlineData("30", true)]
+    [InlineData("0", false)]
+    public void ASlowFrame_IsReportedOncePerLevelInARow_WhenTheThresholdIsOn(string threshold, bool reported)
+    {
+        using var world = new AnalyticsWorld(null);
+        var facade = world.Facade;
+        SetThreshold(threshold);
+        try
+        {
+            Run(world, reported);
+        }
+        finally
+        {
+            SetThreshold("0");
+        }
+    }
+
+    /// <summary>The remote value, as a configuration reply brings it (the remote configuration lives for the process).</summary>
+    private static void SetThreshold(string value)
+    {
+        var config = Zarvo.Config.ZarvoGameConfig.Instance;
+        if (config.Defaults == null) config.Init();
+        config.OnGetGameConfigSuccess(new Quarn.Io.GameConfig.Proto.Config.V6.Resources.Config
+        {
+            Game = new Quarn.Io.GameConfig.Proto.Config.V6.Resources.GameConfig { Values = { ["low_fps_threshold"] = value } },
+        });
+        Log.Instance.Level = LogLevel.Debug;
+    }
+
+    private static void Run(AnalyticsWorld world, bool reported)
+    {
+        var watch = new Zarvo.Analytics.LowPerformanceIndicator();
+        watch.Tick();
+        watch.SetLevel(12);
+        world.World.Engine.Host.StepBy(0.05);
+        watch.Tick();
+        watch.Tick();
+
+        var events = EventsLog.Read().Where(e => e.GetProperty("event_type").GetString() == "low_performance").Select(EventsLog.Data).ToList();
+        Assert.Equal(reported ? 1 : 0, events.Count);
+        if (reported) Assert.Equal(("12", "20", "30"), (events[0]["level"], events[0]["fps"], events[0]["threshold"]));
+        Assert.Equal(reported ? 2 : 0, world.Lines.Count(l => l == "[DEBUG]Zarvo/Tick: Detected low performance indication"));
+    }
+}
