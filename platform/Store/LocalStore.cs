@@ -54,7 +54,7 @@ public static class LocalStore
             foreach (var d in definitions)
             {
                 if (catalogue.TryGetValue(d.Id, out var entry) && entry.Type == d.Type)
-                    products.Add(new Product(d, new ProductMetadata(entry.Title, entry.Description, entry.Price)));
+                    products.Add(new Product(d, new ProductMetadata(entry.Title, entry.Description, entry.Price, entry.LocalizedPrice, entry.IsoCurrencyCode)));
                 else
                     Debug.LogWarning($"LocalStore => product '{d.Id}' ({d.Type}) is not in the catalogue; it cannot be bought this run");
             }
@@ -155,7 +155,7 @@ public static class LocalStore
                 bool owed = entry.State == Ledger.Paid || product.Definition.Type == ProductType.NonConsumable;
                 if (!owed) continue;
                 Debug.Log($"LocalStore => delivering {entry.Product} again (transaction {entry.Id}, {entry.State})");
-                Deliver(product, entry.Id);
+                Deliver(product, entry.Id, restored: entry.State == Ledger.Confirmed);
             }
         }
 
@@ -180,13 +180,13 @@ public static class LocalStore
             }
         }
 
-        private void Deliver(Product product, string transactionId)
+        private void Deliver(Product product, string transactionId, bool restored = false)
         {
             product.TransactionId = transactionId;
             PurchaseProcessingResult result;
             try
             {
-                result = _listener.ProcessPurchase(new PurchaseEventArgs(product));
+                result = _listener.ProcessPurchase(new PurchaseEventArgs(product, restored));
             }
             catch (Exception e)
             {
@@ -210,6 +210,8 @@ public static class LocalStore
         public string Title { get; set; } = "";
         public string Description { get; set; } = "";
         public string Price { get; set; } = "";
+        public decimal LocalizedPrice { get; set; }
+        public string IsoCurrencyCode { get; set; } = "";
     }
 
     internal static class Json

@@ -43,8 +43,8 @@ public enum PurchaseAnswer
 
 public sealed record ProductDefinition(string Id, ProductType Type);
 
-/// <summary>What the store's catalogue says of a product.</summary>
-public sealed record ProductMetadata(string Title, string Description, string Price);
+/// <summary>What the store's catalogue says of a product: the price as shown, and as an amount in a currency (ISO 4217).</summary>
+public sealed record ProductMetadata(string Title, string Description, string Price, decimal LocalizedPrice = 0m, string IsoCurrencyCode = "");
 
 /// <summary>A product the store knows for this run, with the receipt of its last purchase.</summary>
 public sealed class Product
@@ -87,7 +87,8 @@ public sealed class ConfigurationBuilder
     }
 }
 
-public sealed record PurchaseEventArgs(Product PurchasedProduct);
+/// <summary>A delivered purchase; <c>Restored</c> when it is an owned product the store hands over again, not a new payment.</summary>
+public sealed record PurchaseEventArgs(Product PurchasedProduct, bool Restored = false);
 
 /// <summary>The game's side of the store: its answers arrive on the main thread.</summary>
 public interface IStoreListener

@@ -2,6 +2,7 @@ using Core.Purchase.Handlers;
 using Core.Purchase.Products;
 using Engine;
 using Platform.Store;
+using Zarvo.Config;
 
 namespace Core.Purchase;
 
@@ -105,6 +106,12 @@ public sealed class PurchaseController : IStoreListener
             return PurchaseProcessingResult.Pending;
         }
         handler.HandlePurchase(purchase.PurchasedProduct);
+        // A new payment counts towards the conversion value; an owned product handed over again does not.
+        if (!purchase.Restored)
+        {
+            var price = purchase.PurchasedProduct.Metadata;
+            ConversionValueTracker.Instance.OnInAppPurchase((double)price.LocalizedPrice, price.IsoCurrencyCode);
+        }
         Complete(true);
         return PurchaseProcessingResult.Complete;
     }

@@ -4,6 +4,7 @@ using Platform.Store;
 using TestSupport;
 using Velmora3D;
 using Xunit;
+using Zarvo.Config;
 
 namespace Game.Tests.Services;
 
@@ -12,12 +13,18 @@ public class PurchaseTests : IDisposable
 {
     private TestEngine _engine = new();
 
-    public PurchaseTests() => WriteCatalogue(_engine.DataPath);
+    public PurchaseTests()
+    {
+        WriteCatalogue(_engine.DataPath);
+        // The tracker is a process-wide instance; it reads its sums from this test's empty preferences.
+        ConversionValueTracker.Instance.Init();
+    }
 
     public void Dispose() => _engine.Dispose();
 
     private static void WriteCatalogue(string folder) => File.WriteAllText(Path.Combine(folder, LocalStore.CatalogueFileName), """
-        { "products": [ { "id": "velmora_noads", "type": "NonConsumable", "title": "No Ads", "price": "$2.99" } ] }
+        { "products": [ { "id": "velmora_noads", "type": "NonConsumable", "title": "No Ads", "price": "$2.99", "localizedPrice": 2.99, "isoCurrencyCode": "USD" },
+                       { "id": "velmora_gems", "type": "Consumable", "title": "Gems", "price": "$0.99" } ] }
         """);
 
     private PurchaseController Started()
@@ -52,6 +59,9 @@ public class PurchaseTests : IDisposable
         Assert.Equal(bought, AdsController.IsAdFreeUser.Value);
         Assert.Null(LocalStore.Dialog);
         Assert.Equal(bought, File.Exists(LocalStore.LedgerPath) && File.ReadAllText(LocalStore.LedgerPath).Contains("\"confirmed\"", StringComparison.Ordinal));
+        // Only a paid purchase reaches the conversion value, with the catalogue's price.
+        Assert.Equal(bought ? 2.99 : 0, ConversionValueTracker.Instance.GetIAPRevenue(), 3);
+        Assert.Equal(bought ? "USD" : "", ConversionValueTracker.Instance.GetIAPCurrency() ?? "");
     }
 
     [Fact]
@@ -100,6 +110,7 @@ public class PurchaseTests : IDisposable
         Assert.True(AdsController.IsAdFreeUser.Value);
         Assert.Contains("PurchaseController => SUCCESS. Product: 'velmora_noads'", _engine.Log.Messages);
         Assert.Contains("\"confirmed\"", File.ReadAllText(LocalStore.LedgerPath), StringComparison.Ordinal);
+        Assert.Equal(2.99, ConversionValueTracker.Instance.GetIAPRevenue(), 3);
 
         // Delivered once: the next start has nothing owed, and the ad-free player does not offer it again.
         _engine = _engine.Restart();
@@ -107,6 +118,34 @@ public class PurchaseTests : IDisposable
         Assert.DoesNotContain("PurchaseController => SUCCESS. Product: 'velmora_noads'", _engine.Log.Messages);
         Assert.Equal(false, Buy(again, PurchaseAnswer.Buy));
         Assert.Contains("BuyProductID: FAIL. Not purchasing product, either is not found or is not available for purchase", _engine.Log.Messages);
+    }
+
+    [Fact]
+    public void OwnedProduct_OfAPlayerWhoLostTheMark_IsHandedOverAgain_WithoutCountingAsRevenue()
+    {
+        File.WriteAllText(LocalStore.LedgerPath, """
+            { "version": 1, "transactions": [ { "id": "LOCAL.1", "product": "velmora_noads", "state": "confirmed", "time": "2026-12-27T10:00:00Z" } ] }
+            """);
+
+        Started();
+
+        Assert.True(AdsController.IsAdFreeUser.Value);
+        Assert.Equal(0, ConversionValueTracker.Instance.GetIAPRevenue(), 3);
+    }
+
+    [Fact]
+    public void PaidPurchase_OfAProductTheGameDoesNotSell_StaysPending_WithoutAnError()
+    {
+        File.WriteAllText(LocalStore.LedgerPath, """
+            { "version": 1, "transactions": [ { "id": "LOCAL.9", "product": "velmora_gems", "state": "paid", "time": "2026-12-27T10:00:00Z" } ] }
+            """);
+
+        Started();
+        _engine.Step();
+
+        Assert.Contains("\"paid\"", File.ReadAllText(LocalStore.LedgerPath), StringComparison.Ordinal);
+        Assert.False(AdsController.IsAdFreeUser.Value);
+        Assert.Empty(_engine.Log.Errors);
     }
 
     [Fact]
