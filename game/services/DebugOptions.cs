@@ -84,11 +84,14 @@ public sealed class DebugOptions : INotifyPropertyChanged
     {
         PlayerPrefs.DeleteKey("IDFAOptinResponse");
         string id = Zarvo.UI.IDFAOptin.IDFAOptinUI.GetCurrentTestIdentifier();
-        if (string.IsNullOrEmpty(id)) return;
-        PlayerPrefs.DeleteKey(id + "_shown_amount");
-        PlayerPrefs.DeleteKey(id + "_shown");
-        PlayerPrefs.DeleteKey(id + "_optin_shown");
-        PlayerPrefs.DeleteKey(id + "_custom_choice_clicked");
+        if (!string.IsNullOrEmpty(id))
+        {
+            PlayerPrefs.DeleteKey(id + "_shown_amount");
+            PlayerPrefs.DeleteKey(id + "_shown");
+            PlayerPrefs.DeleteKey(id + "_optin_shown");
+            PlayerPrefs.DeleteKey(id + "_custom_choice_clicked");
+        }
+        // Saved in either case: a reset that the next start undoes is no reset.
         PlayerPrefs.Save();
     }
 
@@ -99,8 +102,14 @@ public sealed class DebugOptions : INotifyPropertyChanged
         PlayerPrefs.Save();
     }
 
-    /// <summary>The level counts as won; the next package starts.</summary>
-    public void NextLevel() => GameManager.Instance?.FinishLevel(true);
+    /// <summary>The level counts as won and the progress moves to the start of the next package, wherever in this one it was.</summary>
+    public void NextLevel()
+    {
+        int progress = GameManager.PlayedLevelCount.Value;
+        int size = Math.Max(1, GameSettings.PackageSize);
+        GameManager.PlayedLevelCount.Value = progress - progress % size + size;
+        GameManager.Instance?.FinishLevel(true);
+    }
 
     public void LoadLevel()
     {

@@ -157,14 +157,33 @@ public class DebugOptionsTests
     }
 
     [Fact]
-    public void Clear_DeletesTheOptinAnswer()
+    public void Clear_DeletesTheOptinAnswer_AndSavesWithoutAPromptVariant()
     {
         using var engine = new TestEngine();
         PlayerPrefs.SetInt("IDFAOptinResponse", 1);
+        PlayerPrefs.Save();
 
         DebugOptions.Current.Clear();
+        using var restarted = engine.Restart();
 
         Assert.False(PlayerPrefs.HasKey("IDFAOptinResponse"));
+    }
+
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(1, 2)]
+    [InlineData(2, 4)]
+    public void NextLevel_WinsAndMovesToTheNextPackageStart(int progress, int expected)
+    {
+        using var rig = new PuzzleRig(Cross(), Cross());
+        GameManager.PlayedLevelCount.Value = progress;
+        bool? finished = null;
+        GameManager.OnLevelFinished += won => finished = won;
+
+        DebugOptions.Current.NextLevel();
+
+        Assert.True(finished);
+        Assert.Equal(expected, GameManager.PlayedLevelCount.Value);
     }
 
     [Fact]
