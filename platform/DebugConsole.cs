@@ -172,6 +172,7 @@ public sealed class DebugConsoleOverlay : MonoBehaviour
 {
     public const int SortOrder = 950;
     private const float RowHeight = 78f;
+    private const float FullWidth = 1000f, HalfWidth = 490f;
 
     private Canvas? _canvas;
     private RectTransform? _list;
@@ -298,23 +299,40 @@ public sealed class DebugConsoleOverlay : MonoBehaviour
             var title = Text.Create(_list, "Page", container.GetType().Name, new Vector2(1000f, 60f), new Vector2(0f, y - 30f), 36f, Color.FromHex("#9AA5C4"), TextAnchor.MiddleLeft);
             title.Wrap = false;
             y -= 66f;
+            // Actions two to a row, values one to a row, so a whole page fits the window above a banner.
+            int column = 0;
             foreach (var entry in DebugConsole.EntriesOf(container))
             {
-                AddRow(entry, y);
+                if (entry.IsAction)
+                {
+                    AddRow(entry, y, column == 0 ? -255f : 255f, HalfWidth);
+                    column = 1 - column;
+                    if (column == 0) y -= RowHeight;
+                    continue;
+                }
+                if (column == 1)
+                {
+                    column = 0;
+                    y -= RowHeight;
+                }
+                AddRow(entry, y, 0f, FullWidth);
                 y -= RowHeight;
             }
+            if (column == 1) y -= RowHeight;
         }
     }
 
-    private void AddRow(DebugEntry entry, float y)
+    private void AddRow(DebugEntry entry, float y, float x, float width)
     {
-        var row = RectTransform.Create(entry.Name, _list, new Vector2(1000f, RowHeight - 10f));
-        row.AnchoredPosition = new Vector2(0f, y - RowHeight / 2f);
+        var row = RectTransform.Create(entry.Name, _list, new Vector2(width, RowHeight - 10f));
+        row.AnchoredPosition = new Vector2(x, y - RowHeight / 2f);
         var face = row.GameObject.AddComponent<Image>();
         face.Sprite = Sprite.RoundedRect(18);
         face.Type = ImageType.Sliced;
         face.Color = entry.IsAction ? Color.FromHex("#3A4E8C") : Color.FromHex("#252C44");
-        var label = Text.Create(row, "Label", entry.Name, new Vector2(560f, RowHeight - 10f), new Vector2(-200f, 0f), 38f, Color.White, TextAnchor.MiddleLeft);
+        var label = entry.IsAction
+            ? Text.Create(row, "Label", entry.Name, new Vector2(width - 40f, RowHeight - 10f), Vector2.Zero, 36f, Color.White, TextAnchor.MiddleCenter)
+            : Text.Create(row, "Label", entry.Name, new Vector2(560f, RowHeight - 10f), new Vector2(-200f, 0f), 38f, Color.White, TextAnchor.MiddleLeft);
         label.Wrap = false;
         Text? value = null;
         if (!entry.IsAction)

@@ -190,8 +190,10 @@ public sealed class Hint : MonoBehaviour
         var badge = PanelArt.Image(use.Transform, "Count", "badge_count", new Vector2(84f), new Vector2(70f, 70f));
         var count = PanelArt.Label(badge.Transform, "Text", "3", new Vector2(84f), new Vector2(0f, 3f), 46f, Color.White, PanelArt.RedDark);
 
-        var rewarded = PanelArt.RoundButton(layer, "RewardedHint", "button_round_grey", "icon_video", 200f, position, anchor);
-        var plus = PanelArt.Image(rewarded.Transform, "Plus", "badge_count", new Vector2(84f), new Vector2(70f, 70f), Color.FromHex("#9AA3B5"));
+        // Orange like the other video offers while videos can be watched; grey only when there is nothing to watch.
+        bool videos = CanWatchRewarded;
+        var rewarded = PanelArt.RoundButton(layer, "RewardedHint", videos ? "button_round_orange" : "button_round_grey", "icon_video", 200f, position, anchor);
+        var plus = PanelArt.Image(rewarded.Transform, "Plus", "badge_count", new Vector2(84f), new Vector2(70f, 70f), videos ? Color.White : Color.FromHex("#9AA3B5"));
         PanelArt.Label(plus.Transform, "Text", "+3", new Vector2(84f), new Vector2(0f, 3f), 38f, Color.White, PanelArt.Ink);
 
         // Set up before the component wakes, which reads them.

@@ -10,7 +10,8 @@ namespace Platform.Store;
 /// </summary>
 public sealed class PurchaseDialog : MonoBehaviour
 {
-    public const int SortOrder = 900;
+    /// <summary>Over everything, ads included: the store's sheet is the system's own.</summary>
+    public const int SortOrder = 32000;
 
     private Action<PurchaseAnswer>? _answered;
 
