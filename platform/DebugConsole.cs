@@ -207,6 +207,11 @@ public sealed class DebugConsoleOverlay : MonoBehaviour
         _canvas!.GameObject.SetActive(open);
     }
 
+    protected override void OnDestroy()
+    {
+        if (_editing != null) Input.TextCaptured = false;
+    }
+
     /// <summary>Taps a row by its entry name, as a press on it does.</summary>
     public void Tap(string name)
     {
@@ -256,6 +261,7 @@ public sealed class DebugConsoleOverlay : MonoBehaviour
         }
         StopEditing(commit: true);
         _editing = entry;
+        Input.TextCaptured = true;
         _editingText = value;
         _typed = entry.Read();
         if (value != null) value.Value = _typed + "|";
@@ -266,6 +272,7 @@ public sealed class DebugConsoleOverlay : MonoBehaviour
         if (_editing == null) return;
         if (commit) _editing.Write(_typed);
         _editing = null;
+        Input.TextCaptured = false;
         _editingText = null;
         _typed = "";
     }

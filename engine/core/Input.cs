@@ -29,9 +29,18 @@ public static class Input
     public static bool PointerDown { get; private set; }
     public static bool PointerUp { get; private set; }
 
-    public static bool GetKeyDown(KeyCode key) => DownKeys.Contains(key);
-    public static bool GetKey(KeyCode key) => HeldKeys.Contains(key);
-    public static bool GetKeyUp(KeyCode key) => UpKeys.Contains(key);
+    /// <summary>
+    /// Set while a text field takes the typing: letters and the space bar then read as not pressed, so what is
+    /// typed into the field does not also work as the game's key shortcuts. The other keys stay readable.
+    /// </summary>
+    public static bool TextCaptured { get; set; }
+
+    public static bool GetKeyDown(KeyCode key) => Readable(key) && DownKeys.Contains(key);
+    public static bool GetKey(KeyCode key) => Readable(key) && HeldKeys.Contains(key);
+    public static bool GetKeyUp(KeyCode key) => Readable(key) && UpKeys.Contains(key);
+
+    private static bool Readable(KeyCode key) =>
+        !TextCaptured || key is not (KeyCode.Space or KeyCode.A or KeyCode.D or KeyCode.E or KeyCode.Q or KeyCode.R or KeyCode.S or KeyCode.T or KeyCode.W or KeyCode.Y);
 
     /// <summary>Set by the host before each frame.</summary>
     public static void Feed(Vector2 position, bool held, IEnumerable<KeyCode> keysHeld)
@@ -86,6 +95,7 @@ public static class Input
 
     internal static void Reset()
     {
+        TextCaptured = false;
         NextText.Clear();
         InputString = "";
         _nextPosition = PointerPosition = Vector2.Zero;

@@ -241,8 +241,18 @@ public class DebugOptionsTests
         overlay.Tap("Level");
         Input.FeedText("99");
         rig.Step();
+        // Typing into a field is no shortcut of the game's (the sample popups' letters).
+        Input.SimulateKey(KeyCode.Q, true);
+        rig.Step();
+        Assert.False(Input.GetKeyDown(KeyCode.Q));
+        Input.SimulateKey(KeyCode.Q, false);
         Press(rig, KeyCode.Escape);
         Assert.Equal(12, DebugOptions.Current.Level);
+        Input.SimulateKey(KeyCode.Q, true);
+        rig.Step();
+        Assert.True(Input.GetKeyDown(KeyCode.Q));
+        Input.SimulateKey(KeyCode.Q, false);
+        rig.Step();
 
         bool inOrder = GameSettings.ShouldPlayLevelsInOrder;
         overlay.Tap("PlayInOrder");
