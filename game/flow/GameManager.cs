@@ -105,6 +105,7 @@ public sealed class GameManager : MonoBehaviour
         AdsController?.Dispose();
         AnalyticsController?.Dispose();
         CurrencyController?.Dispose();
+        PurchaseController?.Dispose();
         SceneController?.Dispose();
         if (ReferenceEquals(Instance, this)) Instance = null;
     }

@@ -17,7 +17,10 @@ public static class LocalStore
     public const string CatalogueFileName = "store-catalogue.json";
     public const string LedgerFileName = "store-ledger.json";
 
-    private static Session? _session;
+    // One session per listener that started the store; all share one ledger, so no session writes over another's purchases.
+    private static readonly List<Session> Sessions = [];
+    private static readonly HashSet<IStoreListener> Departed = [];
+    private static Ledger? _ledger;
 
     static LocalStore() => Runtime.Resetting += Reset;
 
@@ -28,7 +31,7 @@ public static class LocalStore
     public static PurchaseAnswer? AutoAnswer { get; set; }
 
     /// <summary>The open purchase dialog, if any.</summary>
-    public static PurchaseDialog? Dialog => _session?.Dialog;
+    public static PurchaseDialog? Dialog => Sessions.Find(s => s.Dialog != null)?.Dialog;
 
     public static string LedgerPath => Path.Combine(Application.PersistentDataPath, LedgerFileName);
 
@@ -37,8 +40,11 @@ public static class LocalStore
     {
         ArgumentNullException.ThrowIfNull(listener);
         var definitions = builder.Products.ToList();
+        Departed.Remove(listener);
         MainThread.Post(() =>
         {
+            // A listener that left before the store answered (a game scene reloaded at once) gets nothing.
+            if (Departed.Contains(listener)) return;
             Dictionary<string, CatalogueEntry> catalogue;
             try
             {
@@ -58,18 +64,34 @@ public static class LocalStore
                 else
                     Debug.LogWarning($"LocalStore => product '{d.Id}' ({d.Type}) is not in the catalogue; it cannot be bought this run");
             }
-            var session = new Session(listener, new ProductCollection(products), Ledger.Load(LedgerPath));
-            _session?.Close();
-            _session = session;
+            _ledger ??= Ledger.Load(LedgerPath);
+            foreach (var old in Sessions.FindAll(s => s.Listener == listener)) Disconnect(old);
+            var session = new Session(listener, new ProductCollection(products), _ledger);
+            Sessions.Add(session);
             listener.OnInitialized(session, session);
             session.DeliverOwed();
         });
     }
 
+    /// <summary>The listener is gone: its session closes (an open dialog with it) and a pending start is dropped.</summary>
+    public static void Disconnect(IStoreListener listener)
+    {
+        Departed.Add(listener);
+        foreach (var session in Sessions.FindAll(s => s.Listener == listener)) Disconnect(session);
+    }
+
+    private static void Disconnect(Session session)
+    {
+        session.Close();
+        Sessions.Remove(session);
+    }
+
     private static void Reset()
     {
-        _session?.Close();
-        _session = null;
+        foreach (var session in Sessions) session.Close();
+        Sessions.Clear();
+        Departed.Clear();
+        _ledger = null;
         CataloguePath = null;
         AutoAnswer = null;
     }
@@ -109,12 +131,15 @@ public static class LocalStore
 
         public ProductCollection Products { get; }
 
+        public IStoreListener Listener => _listener;
+
         public PurchaseDialog? Dialog { get; private set; }
 
         public void InitiatePurchase(Product product)
         {
             if (_closed) return;
-            if (Dialog != null)
+            // One purchase sheet at a time, whichever session opened it.
+            if (LocalStore.Dialog != null)
             {
                 MainThread.Post(() => _listener.OnPurchaseFailed(product, PurchaseFailureReason.ExistingPurchasePending));
                 return;

@@ -7,7 +7,7 @@ using Zarvo.Config;
 namespace Core.Purchase;
 
 /// <summary>The in-app purchase of the single no-ads product, through the store.</summary>
-public sealed class PurchaseController : IStoreListener
+public sealed class PurchaseController : IStoreListener, IDisposable
 {
     public const string NoAdsProductId = "velmora_noads";
 
@@ -23,6 +23,15 @@ public sealed class PurchaseController : IStoreListener
     public PurchaseController()
     {
         if (_storeController == null) Initialize();
+    }
+
+    /// <summary>Leaves the store: a controller of a game manager that is going away must not hold its purchases.</summary>
+    public void Dispose()
+    {
+        LocalStore.Disconnect(this);
+        _storeController = null;
+        _extensionProvider = null;
+        Complete(false);
     }
 
     public bool IsInitialized() => _storeController != null && _extensionProvider != null;

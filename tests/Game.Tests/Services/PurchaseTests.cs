@@ -120,6 +120,22 @@ public class PurchaseTests : IDisposable
         Assert.Contains("BuyProductID: FAIL. Not purchasing product, either is not found or is not available for purchase", _engine.Log.Messages);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ControllerOfAReloadedScene_GoingAway_LeavesTheFirstOneAbleToBuy(bool startedBeforeLeaving)
+    {
+        var first = Started();
+        // The reloaded scene's game manager makes its own controller, then destroys itself.
+        var second = new PurchaseController();
+        if (startedBeforeLeaving) _engine.Step();
+        second.Dispose();
+        _engine.Step();
+
+        Assert.Equal(true, Buy(first, PurchaseAnswer.Buy));
+        Assert.True(AdsController.IsAdFreeUser.Value);
+    }
+
     [Fact]
     public void OwnedProduct_OfAPlayerWhoLostTheMark_IsHandedOverAgain_WithoutCountingAsRevenue()
     {
