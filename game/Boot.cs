@@ -25,6 +25,7 @@ public static class Boot
             taps.AddComponent<TapScript>().Taps = options.Taps;
             EngineObject.DontDestroyOnLoad(taps);
         }
-        SceneManager.LoadSceneNow(Scenes.Loading);
+        // The game opens through the loading scene; the samples stand alone.
+        SceneManager.LoadSceneNow(options.Scene == Scenes.Game ? Scenes.Loading : options.Scene);
     }
 }
