@@ -129,7 +129,9 @@ public sealed class GameManager : MonoBehaviour
     public void Initialize()
     {
         AdsController = new AdsController();
-        EventManager = GameObject.AddComponent<EventManager>();
+        // The SDK's segment client asks for its segments as it is added: only the manager that stays gets one,
+        // not the second one of a reloaded scene, which is gone at the end of the frame.
+        EventManager = ReferenceEquals(Instance, this) ? GetComponent<EventManager>() ?? GameObject.AddComponent<EventManager>() : null;
         AnalyticsController = new AnalyticsController(AdsController, EventManager);
         ConfigController = new ConfigController();
         CurrencyController = new CurrencyController();

@@ -35,6 +35,12 @@ internal sealed class AdOverlay
     private Image? _progress;
     private Button? _action;
     private Text? _rewardNote;
+    private Image? _backdrop;
+    private Image? _hero;
+    private Text? _badge;
+    private Text? _letter;
+    private Text? _title;
+    private Text? _tagline;
     private AdSimulator.Playing? _drawn;
 
     private readonly Dictionary<string, (GameObject Root, string Creative)> _banners = new();
@@ -58,13 +64,22 @@ internal sealed class AdOverlay
         var playing = AdSimulator.OnScreen;
         if (!ReferenceEquals(playing, _drawn))
         {
-            if (_fullscreen.IsAlive()) EngineObject.Destroy(_fullscreen);
-            _fullscreen = null;
             _drawn = playing;
-            if (playing != null) BuildFullscreen(playing);
+            // Built once and kept: a show only dresses it, so a show request stays cheap.
+            if (playing != null && !_fullscreen.IsAlive()) BuildFullscreen();
+            if (playing != null) Dress(playing);
+            if (_fullscreen.IsAlive()) _fullscreen!.SetActive(playing != null);
         }
         RefreshBanners();
         Update();
+    }
+
+    /// <summary>Builds the full-window overlay ahead of the first show, hidden.</summary>
+    public void Prepare()
+    {
+        if (_fullscreen.IsAlive()) return;
+        BuildFullscreen();
+        _fullscreen!.SetActive(_drawn != null);
     }
 
     /// <summary>Each frame: the countdown, the progress bar and when the close button appears.</summary>
@@ -78,10 +93,9 @@ internal sealed class AdOverlay
         // An interstitial can be closed once its countdown ran out; a rewarded video at any time, its reward only at the end.
         _countdownDisc!.GameObject.SetActive(!done);
         _close!.GameObject.SetActive(rewarded || done);
-        if (rewarded) _countdownDisc.RectTransform.AnchoredPosition = new Vector2(-240f, -90f);
         _progress!.FillAmount = p.Duration <= 0 ? 1f : (float)Math.Clamp(1 - left / p.Duration, 0, 1);
-        if (_rewardNote != null)
-            _rewardNote.Value = done ? "Reward earned! Close the ad to collect it." : $"Watch to the end for your reward ({Math.Ceiling(left):0} s)";
+        if (rewarded)
+            _rewardNote!.Value = done ? "Reward earned! Close the ad to collect it." : $"Watch to the end for your reward ({Math.Ceiling(left):0} s)";
     }
 
     public void OpenDebugger()
@@ -114,19 +128,17 @@ internal sealed class AdOverlay
         _debugger = null;
     }
 
-    private void BuildFullscreen(AdSimulator.Playing p)
+    private void BuildFullscreen()
     {
-        var (title, tagline, accentHex) = CreativeOf(p.Info.CreativeIdentifier);
-        var accent = Color.FromHex(accentHex);
         var canvas = RootCanvas("FullscreenAd", FullscreenSortOrder);
         _fullscreen = canvas.GameObject;
-        var back = Panel(canvas.Transform, "Backdrop", Color.Lerp(accent, Color.Black, 0.72f), null);
-        back.RectTransform.Stretch();
-        back.RaycastTarget = true;
+        _backdrop = Panel(canvas.Transform, "Backdrop", Color.Black, null);
+        _backdrop.RectTransform.Stretch();
+        _backdrop.RaycastTarget = true;
 
         var badge = Panel(canvas.Transform, "AdBadge", Color.Black.WithAlpha(0.45f), _rounded);
         Anchor(badge.RectTransform, new Vector2(0f, 1f), new Vector2(300f, 84f), new Vector2(190f, -90f));
-        Label(badge.Transform, "Text", "Ad  " + p.Info.NetworkName, new Vector2(280f, 70f), Vector2.Zero, 34f, Color.White);
+        _badge = Label(badge.Transform, "Text", "", new Vector2(280f, 70f), Vector2.Zero, 34f, Color.White);
 
         _countdownDisc = Panel(canvas.Transform, "Countdown", Color.Black.WithAlpha(0.5f), _circle);
         Anchor(_countdownDisc.RectTransform, new Vector2(1f, 1f), new Vector2(120f, 120f), new Vector2(-90f, -90f));
@@ -148,22 +160,22 @@ internal sealed class AdOverlay
         var card = Panel(canvas.Transform, "Creative", Color.White, _rounded);
         card.RectTransform.SizeDelta = new Vector2(880f, 1180f);
         card.RectTransform.AnchoredPosition = new Vector2(0f, 40f);
-        var hero = Panel(card.Transform, "Hero", accent, _rounded);
-        hero.RectTransform.SizeDelta = new Vector2(840f, 560f);
-        hero.RectTransform.AnchoredPosition = new Vector2(0f, 280f);
+        _hero = Panel(card.Transform, "Hero", Color.White, _rounded);
+        _hero.RectTransform.SizeDelta = new Vector2(840f, 560f);
+        _hero.RectTransform.AnchoredPosition = new Vector2(0f, 280f);
         for (int i = 0; i < 5; i++)
         {
-            var bubble = Panel(hero.Transform, "Bubble", Color.White.WithAlpha(0.18f + 0.08f * i), _circle);
+            var bubble = Panel(_hero.Transform, "Bubble", Color.White.WithAlpha(0.18f + 0.08f * i), _circle);
             float size = 90f + 40f * i;
             bubble.RectTransform.SizeDelta = new Vector2(size, size);
             bubble.RectTransform.AnchoredPosition = new Vector2(-300f + 150f * i, (i % 2 == 0 ? 1 : -1) * (60f + 20f * i));
         }
-        var icon = Panel(hero.Transform, "Icon", Color.White, _rounded);
+        var icon = Panel(_hero.Transform, "Icon", Color.White, _rounded);
         icon.RectTransform.SizeDelta = new Vector2(220f, 220f);
-        var letter = Label(icon.Transform, "Letter", title[..1], new Vector2(220f, 220f), Vector2.Zero, 150f, accent);
-        letter.Shadow = true;
-        Label(card.Transform, "Title", title, new Vector2(820f, 110f), new Vector2(0f, -80f), 80f, Color.FromHex("#1F2A44"));
-        Label(card.Transform, "Tagline", tagline, new Vector2(820f, 70f), new Vector2(0f, -170f), 42f, Color.FromHex("#5E6A88"));
+        _letter = Label(icon.Transform, "Letter", "", new Vector2(220f, 220f), Vector2.Zero, 150f, Color.White);
+        _letter.Shadow = true;
+        _title = Label(card.Transform, "Title", "", new Vector2(820f, 110f), new Vector2(0f, -80f), 80f, Color.FromHex("#1F2A44"));
+        _tagline = Label(card.Transform, "Tagline", "", new Vector2(820f, 70f), new Vector2(0f, -170f), 42f, Color.FromHex("#5E6A88"));
         Label(card.Transform, "Rating", "4.8  |  10M+ downloads  |  Free", new Vector2(820f, 60f), new Vector2(0f, -240f), 34f, Color.FromHex("#8A94AE"));
         _action = TextButton(card.Transform, "PlayNow", "PLAY NOW", Color.FromHex("#34B45A"), new Vector2(600f, 150f), new Vector2(0f, -420f));
         _action.OnClick += AdSimulator.ClickFullscreen;
@@ -174,10 +186,25 @@ internal sealed class AdOverlay
         _progress.RectTransform.Stretch();
         _progress.Type = ImageType.Filled;
         _progress.FillMethod = FillMethod.Horizontal;
-        _rewardNote = p.Unit.Format == AdFormat.Rewarded
-            ? Label(canvas.Transform, "RewardNote", "", new Vector2(980f, 70f), Vector2.Zero, 38f, Color.White)
-            : null;
-        if (_rewardNote != null) Anchor(_rewardNote.RectTransform, new Vector2(0.5f, 0f), new Vector2(980f, 70f), new Vector2(0f, 200f));
+        _rewardNote = Label(canvas.Transform, "RewardNote", "", new Vector2(980f, 70f), Vector2.Zero, 38f, Color.White);
+        Anchor(_rewardNote.RectTransform, new Vector2(0.5f, 0f), new Vector2(980f, 70f), new Vector2(0f, 200f));
+    }
+
+    /// <summary>Puts this ad's creative, network and format on the full-window overlay.</summary>
+    private void Dress(AdSimulator.Playing p)
+    {
+        var (title, tagline, accentHex) = CreativeOf(p.Info.CreativeIdentifier);
+        var accent = Color.FromHex(accentHex);
+        _backdrop!.Color = Color.Lerp(accent, Color.Black, 0.72f);
+        _badge!.Value = "Ad  " + p.Info.NetworkName;
+        _hero!.Color = accent;
+        _letter!.Value = title[..1];
+        _letter.Color = accent;
+        _title!.Value = title;
+        _tagline!.Value = tagline;
+        bool rewarded = p.Unit.Format == AdFormat.Rewarded;
+        _rewardNote!.GameObject.SetActive(rewarded);
+        _countdownDisc!.RectTransform.AnchoredPosition = new Vector2(rewarded ? -240f : -90f, -90f);
     }
 
     private void RefreshBanners()

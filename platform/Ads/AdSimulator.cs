@@ -19,6 +19,7 @@ public static class AdSimulator
     private static readonly Dictionary<string, SimUnit> Units = new(StringComparer.Ordinal);
     private static readonly List<Action> Pending = new();
     private static readonly List<(double At, Action Action)> Timed = new();
+    private static readonly List<string> LogLines = new();
     private static AdSimulatorSettings? _settings;
     private static Random _random = new(0);
     private static int _seed;
@@ -338,6 +339,7 @@ public static class AdSimulator
             _initDueAt = null;
             IsInitialized = true;
             Write("initialized", null);
+            Overlay.Prepare();
             Guard(() => OnSdkInitializedEvent?.Invoke(new SdkConfiguration(true, "US")));
         }
         foreach (var unit in Units.Values.ToArray())
@@ -360,6 +362,7 @@ public static class AdSimulator
             Guard(() => Rewarded.ReceivedReward(p.Unit.Id, new Reward("hint", 1), p.Info));
         }
         _overlay?.Update();
+        FlushLog();
     }
 
     private static void Resolve(SimUnit unit, double now)
@@ -474,16 +477,27 @@ public static class AdSimulator
             line["ad_unit"] = unit.Id;
         }
         foreach (var (key, value) in fields) line[key] = value;
+        LogLines.Add(JsonSerializer.Serialize(line));
+        // Written once a frame from the frame loop, so a call into the simulator never waits for the disk.
+        EnsureRunner();
+    }
+
+    /// <summary>Appends the lines of this frame to &lt;data&gt;/logs/ads.jsonl.</summary>
+    internal static void FlushLog()
+    {
+        var data = Application.PersistentDataPath;
+        if (LogLines.Count == 0 || string.IsNullOrEmpty(data)) return;
         try
         {
             var folder = Path.Combine(data, "logs");
             Directory.CreateDirectory(folder);
-            File.AppendAllText(Path.Combine(folder, "ads.jsonl"), JsonSerializer.Serialize(line) + "\n");
+            File.AppendAllLines(Path.Combine(folder, "ads.jsonl"), LogLines);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The log is for people; an ad never fails for it.
         }
+        LogLines.Clear();
     }
 
     private static void Reset()
@@ -491,6 +505,7 @@ public static class AdSimulator
         Units.Clear();
         Pending.Clear();
         Timed.Clear();
+        LogLines.Clear();
         AmazonBids.Reset();
         _settings = null;
         _initDueAt = null;
@@ -545,4 +560,6 @@ public static class AdSimulator
 internal sealed class AdSimulatorRunner : MonoBehaviour
 {
     protected override void Update() => AdSimulator.Tick();
+
+    protected override void OnApplicationQuit() => AdSimulator.FlushLog();
 }
