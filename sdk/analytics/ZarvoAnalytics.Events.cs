@@ -52,10 +52,10 @@ public sealed partial class ZarvoAnalytics
     }
 
     public void LogLevelEvent(int progress, int level, LevelStatus status, double timeUnused = 0, IDictionary<string, object>? extraParams = null) =>
-        LogLevel(progress, level, null, status, extraParams);
+        RecordLevelEvent(progress, level, null, status, extraParams);
 
     public void LogLevelEvent(int progress, string level, LevelStatus status, double timeUnused = 0, IDictionary<string, object>? extraParams = null) =>
-        LogLevel(progress, null, level, status, extraParams);
+        RecordLevelEvent(progress, null, level, status, extraParams);
 
     public void LogLevelEvent(int level, LevelStatus status, IDictionary<string, object>? extraParams = null) =>
         LogLevelEvent(UserData.Progress, level, status, 0, extraParams);
@@ -171,7 +171,7 @@ public sealed partial class ZarvoAnalytics
     {
     }
 
-    private void LogLevel(int progress, int? numericLevel, string? textLevel, LevelStatus status, IDictionary<string, object>? extra)
+    private void RecordLevelEvent(int progress, int? numericLevel, string? textLevel, LevelStatus status, IDictionary<string, object>? extra)
     {
         FindObjectOfType<Zarvo>()?.GetCommandBuffer().OnLevelEvent();
         long now = AnalyticsClock.NowMs;
