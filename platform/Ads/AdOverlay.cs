@@ -52,6 +52,9 @@ internal sealed class AdOverlay
 
     public bool DebuggerOpen => _debugger.IsAlive();
 
+    /// <summary>The full-window ad is drawn and takes presses itself.</summary>
+    public bool FullscreenShown => _drawn != null && _fullscreen.IsAlive() && _fullscreen!.ActiveSelf;
+
     public Vector2? ClosePoint =>
         DebuggerOpen ? Centre(_debuggerClose)
         : _close.IsAlive() && _close!.GameObject.ActiveInHierarchy ? Centre(_close) : null;
