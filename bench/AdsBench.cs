@@ -89,7 +89,7 @@ public class AdsBench
 }
 
 /// <summary>A show request that puts a loaded interstitial on screen, one per iteration (each needs a fresh ad).</summary>
-[SimpleJob(RunStrategy.Monitoring, iterationCount: 40, invocationCount: 1)]
+[SimpleJob(RunStrategy.Monitoring, warmupCount: 20, iterationCount: 200, invocationCount: 1)]
 public class AdShowBench
 {
     private HeadlessHost _host = null!;

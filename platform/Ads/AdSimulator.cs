@@ -27,6 +27,7 @@ public static class AdSimulator
     private static AdSimulatorRunner? _runner;
     private static AdOverlay? _overlay;
     private static Playing? _playing;
+    private static bool _overlayStale;
     private static int _creatives;
 
 #pragma warning disable CA2255 // Resets with every new engine, like the engine's own parts.
@@ -217,6 +218,8 @@ public static class AdSimulator
         var go = new GameObject("AdSimulator");
         EngineObject.DontDestroyOnLoad(go);
         _runner = go.AddComponent<AdSimulatorRunner>();
+        // Ahead of the UI: while a full-window ad is on but not drawn yet, a press lands here and nowhere else.
+        PointerRouter.AddRaycaster(PointerRouter.UiOrder - 100, _ => _playing != null && !(_overlay?.FullscreenShown ?? false) ? go : null);
     }
 
     private static SimUnit Unit(string adUnitId, AdFormat? format)
@@ -269,7 +272,8 @@ public static class AdSimulator
         var duration = format == AdFormat.Rewarded ? Settings.RewardedSeconds : Settings.InterstitialSeconds;
         _playing = new Playing(unit, info, Now, duration);
         Write("show", unit, ("network", info.NetworkName), ("placement", info.Placement));
-        Overlay.Refresh();
+        // Drawn from the next frame on, with the displayed callback; until then the blocker keeps taps from the game.
+        _overlayStale = true;
         Post(() =>
         {
             callbacks.Displayed(unit.Id, info);
@@ -360,6 +364,11 @@ public static class AdSimulator
             p.Rewarded = true;
             Write("reward", p.Unit);
             Guard(() => Rewarded.ReceivedReward(p.Unit.Id, new Reward("hint", 1), p.Info));
+        }
+        if (_overlayStale)
+        {
+            _overlayStale = false;
+            Overlay.Refresh();
         }
         _overlay?.Update();
         FlushLog();
@@ -512,6 +521,7 @@ public static class AdSimulator
         _runner = null;
         _overlay = null;
         _playing = null;
+        _overlayStale = false;
         _creatives = 0;
         IsInitialized = false;
         SdkKey = "";
