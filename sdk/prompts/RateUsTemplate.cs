@@ -39,9 +39,22 @@ public static class RateUsTemplate
         yes.OnClick += () => ZarvoReview.Instance?.OnYesButtonClicked();
         no.OnClick += () => ZarvoReview.Instance?.OnNoButtonClicked();
         content.GameObject.SetActive(false);
+        canvas.GameObject.AddComponent<RateUsPanelLink>();
         EngineObject.DontDestroyOnLoad(canvas.GameObject);
         canvas.GameObject.SetActive(true);
-        if (ZarvoReview.Instance is { } review && review.RateUsPanel == null) review.RateUsPanel = panel;
         return canvas.GameObject;
+    }
+}
+
+/// <summary>
+/// Hands the panel to the review component when the panel's object wakes: the two come from different
+/// templates, so the reference cannot be set in either.
+/// </summary>
+public sealed class RateUsPanelLink : MonoBehaviour
+{
+    protected override void Awake()
+    {
+        if (GetComponent<RateUsPanelMiddle>() is { } panel && ZarvoReview.Instance is { } review && !review.RateUsPanel.IsAlive())
+            review.RateUsPanel = panel;
     }
 }
