@@ -38,7 +38,8 @@ public sealed class AnalyticsWindowTests : IClassFixture<DisplayFixture>, IDispo
     {
         var events = Path.Combine(_data, "tracker-events.jsonl");
         using var backend = BackendProcess.Start(events, out var address);
-        var gameData = Path.Combine(_data, "game");
+        // No ad fills: an interstitial between the levels would take the clicks this test plays with.
+        var gameData = DisplayFixture.NoAds(Path.Combine(_data, "game"));
         using var game = _display.StartGame("--data-dir", gameData, "--window", $"{Width}x{Height}", "--seconds", "300",
             "--tracker", address, "--config-service", address);
         using var x = new X11(_display.Display);
