@@ -177,9 +177,11 @@ public sealed partial class BackendTests : IAsyncLifetime
             ("38400000-8cf0-11bd-b23e-10b96e40000d", "6.0.0", "android", "Android API-33", "game-1", "42", "en_US", "Pixel 7", firstTouch, 0L),
             (postInit.AdvertisingId, postInit.SdkVersion, postInit.Os, postInit.DeviceOsVersion, postInit.GameId, postInit.BuildNumber, postInit.Locale,
                 postInit.DeviceModel, postInit.FirstEventTimestamp, postInit.SessionNumber));
-        // Both requests carry the same device, app and user facts.
+        // Both requests carry the same device and app facts; the user id is the record's that the fetch's
+        // advertising id started, so only the later report has it.
         var get = _backend.CallsTo(BackendMethods.ConfigGet)[0].RequestAs<GetConfigRequest>();
-        Assert.Equal(Facts(get), Facts(postInit));
+        Assert.Equal(("", Zarvo.Core.ZarvoAnalytics.Instance.UserData.UserId), (get.UserId, postInit.UserId));
+        Assert.Equal(Facts(get), Facts(postInit).Replace(postInit.UserId, ""));
     }
 
     private static string Facts(IRequestFacts r) => string.Join("|",
