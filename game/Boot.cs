@@ -13,7 +13,10 @@ public static class Boot
         options ??= new CommandLine();
         Debug.Log($"{Application.ProductName} {Application.Version} starting, data in {Application.PersistentDataPath}");
         Scenes.Register(options);
+        // The opt-in canvas comes after the configuration fetch, so it reads the fetched set.
+        Zarvo.UI.IDFAOptin.IDFAOptinLoader.PlaceAfterFetch();
         Zarvo.Core.AutoInitialize.OnLoadBeforeScene();
+        if (options.OptinFile != null) Zarvo.UI.IDFAOptin.IDFAOptinLoader.ShowFromFile(options.OptinFile, options.OptinTest);
         // Taps count from the first frame, so they can answer the SDK's prompts as well as play.
         if (options.Taps.Count > 0)
         {
@@ -21,6 +24,7 @@ public static class Boot
             taps.AddComponent<TapScript>().Taps = options.Taps;
             EngineObject.DontDestroyOnLoad(taps);
         }
-        SceneManager.LoadSceneNow(Scenes.Loading);
+        // The game opens through the loading scene; another scene asked for opens directly.
+        SceneManager.LoadSceneNow(options.Scene == Scenes.Game ? Scenes.Loading : options.Scene);
     }
 }

@@ -18,6 +18,9 @@ public sealed record CommandLine
     public string? Tracker { get; init; }
     public string? SegmentService { get; init; }
     public string? RemoteConfig { get; init; }
+    /// <summary>An opt-in set (or a local-backend answers file) to show at once, and the variant to show.</summary>
+    public string? OptinFile { get; init; }
+    public string? OptinTest { get; init; }
     // Web pages: the privacy site's root and the social page.
     public string? PrivacySite { get; init; }
     public string? SocialPage { get; init; }
@@ -25,7 +28,9 @@ public sealed record CommandLine
     public IReadOnlyList<int> Stages { get; init; } = [];
     /// <summary>A stage file to play instead of the ids.</summary>
     public string? StageFile { get; init; }
-    /// <summary>Presses to make at seconds of real time after the first frame, at screen points.</summary>
+    /// <summary>The scene to start in: the game, or the popup system's samples.</summary>
+    public string Scene { get; init; } = Scenes.Game;
+    /// <summary>Taps (a press and its release) to make at seconds of real time after the first frame, at screen points.</summary>
     public IReadOnlyList<(float Seconds, Vector2 Point)> Taps { get; init; } = [];
 
     public const string Usage = """
@@ -42,11 +47,14 @@ public sealed record CommandLine
           --tracker A          analytics tracker address, same forms
           --segment-service A  event-segment service address, same forms
           --remote-config FILE Remote Config values (default remote-config.json in the data folder)
+          --optin-file FILE    show the opt-in prompt of this set (or local-backend answers file) at start
+          --optin-test ID      the variant of that file to show (default: its first)
           --privacy-site URL   the privacy site's root page (http or https)
           --social-page URL    the publisher's social page (http or https)
           --stage ID[,ID...]   play only these stages, as one package
           --stage-file FILE    play the stage in this file instead
-          --tap S:X,Y          press at screen point X,Y S seconds after the first frame (repeatable)
+          --scene NAME         start in this scene: game (the default) or samples (the popup samples, keys q/w e/r t/y)
+          --tap S:X,Y          tap (press and release) at screen point X,Y S seconds after the first frame (repeatable)
           --help               this text
         """;
 
@@ -87,6 +95,8 @@ public sealed record CommandLine
                 case "--tracker": result = result with { Tracker = Value() }; break;
                 case "--segment-service": result = result with { SegmentService = Value() }; break;
                 case "--remote-config": result = result with { RemoteConfig = Value() }; break;
+                case "--optin-file": result = result with { OptinFile = Value() }; break;
+                case "--optin-test": result = result with { OptinTest = Value() }; break;
                 case "--privacy-site": result = result with { PrivacySite = WebAddress(arg, Value()) }; break;
                 case "--social-page": result = result with { SocialPage = WebAddress(arg, Value()) }; break;
                 case "--stage":
@@ -98,6 +108,14 @@ public sealed record CommandLine
                     result = result with { Stages = list };
                     break;
                 case "--stage-file": result = result with { StageFile = Value() }; break;
+                case "--scene":
+                    var scene = Value();
+                    result = result with
+                    {
+                        Scene = Scenes.Names.FirstOrDefault(n => n.Equals(scene, StringComparison.OrdinalIgnoreCase))
+                            ?? throw new ArgumentException($"--scene wants one of {string.Join(", ", Scenes.Names).ToLowerInvariant()}, not '{scene}'"),
+                    };
+                    break;
                 case "--tap":
                     var tap = Value();
                     result = result with { Taps = [.. result.Taps, ParseTap(tap) ?? throw new ArgumentException($"--tap wants SECONDS:X,Y, not '{tap}'")] };

@@ -61,6 +61,8 @@ return 0;
 
 static void Play(CommandLine options, string dataPath)
 {
+    // The SDK's libraries get ready while the window opens.
+    Zarvo.Core.AutoInitialize.WarmUp();
     try
     {
         if (options.Headless)

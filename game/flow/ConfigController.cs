@@ -27,7 +27,7 @@ public sealed class ConfigController
         else if (_isLevel27Above21) GameSettings.LevelOrder = GameSettings.LevelOrder_Level27_Above21;
     }
 
-    private void OnLevelFinished(bool won)
+    internal void OnLevelFinished(bool won)
     {
         if (!won) return;
         int progress = GameManager.PlayedLevelCount.Value;

@@ -31,6 +31,8 @@ public sealed class GameManager : MonoBehaviour
     public static float LevelFinishDuration;
 
     private ConfigController? _configController;
+
+    private AnalyticsController? _analyticsController;
     private static float _levelStartTime;
 
     public static readonly List<StageInfo> currentStages = new();
@@ -118,6 +120,7 @@ public sealed class GameManager : MonoBehaviour
         // The SDK's segment client lives on this persistent object; it asks for its segments as it is added.
         if (ReferenceEquals(Instance, this) && GetComponent<EventManager>() == null) GameObject.AddComponent<EventManager>();
         _configController ??= new ConfigController();
+        _analyticsController ??= new AnalyticsController();
         LevelManager = FindObjectOfType<LevelManager>();
         OnInitialized?.Invoke();
         LoadLevel(false, false, StartLevel);

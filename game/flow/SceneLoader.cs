@@ -77,6 +77,7 @@ public sealed class SceneLoader : MonoBehaviour
 
     protected override void Start()
     {
+        Debug.Log("SceneLoader => Start");
         // The stand-in takes no defaults; the hand-over to the main thread keeps the Part's order.
         MainThread.Post(StartFetch);
     }

@@ -25,6 +25,17 @@ public sealed class LevelManager : MonoBehaviour
     public static bool IsLevelFinished;
     public static bool IsStageFinished;
 
+    static LevelManager() => Runtime.Resetting += () =>
+    {
+        OnStageInitialized = null;
+        OnStageCompleted = null;
+        carpetOrder = 0;
+        MoveCount = 0;
+        RetryCount = 0;
+        IsLevelFinished = false;
+        IsStageFinished = false;
+    };
+
     public int moveThreshold;
     public readonly List<Carpet> carpets = new();
     public StageInfo? stageInfo;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brevant.PopupSystem.Samples;
 using Engine;
 using Data;
 using Velmora3D.Levels;
@@ -13,6 +12,11 @@ public static class Scenes
 {
     public const string Loading = "Loading";
     public const string Game = "Game";
+    /// <summary>The popup system's sample screens, apart from the game.</summary>
+    public const string Samples = "Samples";
+
+    /// <summary>The scenes a run can start in (--scene).</summary>
+    public static readonly string[] Names = [Game, Samples];
 
     /// <summary>The sounds the game plays, by resource path.</summary>
     public static readonly string[] UnrollSounds = ["Sounds/unroll_1", "Sounds/unroll_2", "Sounds/unroll_3"];
@@ -36,6 +40,7 @@ public static class Scenes
         foreach (var id in ids) StageLoader.Get(id);
         SceneManager.Register(Loading, _ => BuildLoading());
         SceneManager.Register(Game, _ => BuildGame(ids));
+        SceneManager.Register(Samples, _ => SampleScene.Build());
     }
 
     private static void BuildLoading()
@@ -71,9 +76,6 @@ public static class Scenes
         light.Intensity = 0.85f;
         lightObject.Transform.LookAt(new Vector3(-0.35f, -1f, 0.45f));
         RenderSettings.AmbientColor = Color.FromHex("#8E8AA0");
-
-        // The popup system's sample screens on q/w, e/r, t/y.
-        SampleUi.Create();
 
         // The level manager and the sounds listen before the game manager starts the first level.
         new GameObject("LevelManager").AddComponent<LevelManager>();

@@ -52,10 +52,10 @@ public sealed partial class ZarvoAnalytics
     }
 
     public void LogLevelEvent(int progress, int level, LevelStatus status, double timeUnused = 0, IDictionary<string, object>? extraParams = null) =>
-        LogLevel(progress, level, null, status, extraParams);
+        RecordLevelEvent(progress, level, null, status, extraParams);
 
     public void LogLevelEvent(int progress, string level, LevelStatus status, double timeUnused = 0, IDictionary<string, object>? extraParams = null) =>
-        LogLevel(progress, null, level, status, extraParams);
+        RecordLevelEvent(progress, null, level, status, extraParams);
 
     public void LogLevelEvent(int level, LevelStatus status, IDictionary<string, object>? extraParams = null) =>
         LogLevelEvent(UserData.Progress, level, status, 0, extraParams);
@@ -171,7 +171,7 @@ public sealed partial class ZarvoAnalytics
     {
     }
 
-    private void LogLevel(int progress, int? numericLevel, string? textLevel, LevelStatus status, IDictionary<string, object>? extra)
+    private void RecordLevelEvent(int progress, int? numericLevel, string? textLevel, LevelStatus status, IDictionary<string, object>? extra)
     {
         FindObjectOfType<Zarvo>()?.GetCommandBuffer().OnLevelEvent();
         long now = AnalyticsClock.NowMs;
@@ -186,7 +186,6 @@ public sealed partial class ZarvoAnalytics
                 break;
             case LevelStatus.Fail or LevelStatus.Success:
                 UserData.PlayCount++;
-                SaveUserData();
                 duration = (now - _lastLevelStartTime - _lastBackgroundTimeLostLevelEvent) / 1000f;
                 // The next level without a start of its own counts from this end.
                 _lastLevelStartTime = now;
@@ -194,12 +193,14 @@ public sealed partial class ZarvoAnalytics
                 break;
         }
 
+        // One save for the play, win and progress counts: each save writes the whole store to disk.
+        if (status is LevelStatus.Fail or LevelStatus.Success) SaveUserData();
+
         if (status == LevelStatus.Success)
         {
             SessionCompletedLevelCount++;
             UserData.SuccessfulLevels++;
             UserData.Progress++;
-            SaveUserData();
             SessionCurrentFailedLevelCount = 0;
             ZarvoAds.Instance.GetAdConditions().OnLevelSuccess();
             if (IsMilestone(progress, textLevel != null))

@@ -87,7 +87,10 @@ public sealed partial class ZarvoAnalytics : AutoSingletonComponent<ZarvoAnalyti
 
     protected override void OnApplicationQuit()
     {
-        ZarvoGameConfig.Instance.GameConfigFetched -= GameConfigFetched;
+        var config = ZarvoGameConfig.Instance;
+        config.GameConfigFetched -= GameConfigFetched;
+        // The configuration outlives this run's facade; the next run reads the stored record until its own starts.
+        if (ReferenceEquals(config.AnalyticsUser, this)) config.AnalyticsUser = new StoredAnalyticsUser();
         base.OnApplicationQuit();
     }
 

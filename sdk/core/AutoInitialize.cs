@@ -16,6 +16,25 @@ public static class AutoInitialize
     public static readonly string[] FolderTemplates = ["Zarvo", "RateUS", "GDPRCanvas"];
     public const string AdjustTemplate = "Adjust";
 
+    /// <summary>
+    /// Gets the libraries the SDK's start needs ready (JSON, protobuf, gRPC, Polly) on a pool thread, so the
+    /// host can open its window meanwhile. Touches no engine state; safe to skip.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(() =>
+    {
+        try
+        {
+            Settings.Parse("{}");
+            GDPRTexts.FromJson(GDPRTexts.ToJson(new Quarn.Io.GameConfig.Proto.Config.V3.Resources.Localization()));
+            using var channel = Grpc.Net.Client.GrpcChannel.ForAddress("http://127.0.0.1:9");
+            new Polly.ResiliencePipelineBuilder().Build();
+        }
+        catch (Exception)
+        {
+            // Only a head start; the real start reports its own faults.
+        }
+    });
+
     /// <summary>Registers the SDK's own templates under their paths, leaving any a build registered already.</summary>
     public static void RegisterTemplates()
     {

@@ -114,7 +114,7 @@ public partial class Zarvo : AutoSingletonComponent<Zarvo>
         }
         if (_adsStarted)
         {
-            if (GDPR.Instance.SessionConsentResult is { } consent) AdSimulator.SetHasUserConsent(consent.AdsConsent);
+            if (GDPR.Instance.SessionConsentResult is { NeedsConsent: true } consent) AdSimulator.SetHasUserConsent(consent.AdsConsent);
             return;
         }
         _adsStarted = true;

@@ -222,18 +222,19 @@ public static class GDPRCanvasTemplate
 
     private static UISupportBannerGDPR Banner(Transform root)
     {
-        var bar = PromptLook.Picture(root, "SupportBanner", "panel_white", new Vector2(1000f, 170f), Vector2.Zero, takesPresses: true);
+        // Between the board and the hint bar, so it covers neither a carpet nor the hint button.
+        var bar = PromptLook.Picture(root, "SupportBanner", "panel_white", new Vector2(1000f, 150f), Vector2.Zero, takesPresses: true);
         var rt = bar.RectTransform;
         rt.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         rt.Pivot = new Vector2(0.5f, 0f);
-        rt.AnchoredPosition = new Vector2(0f, 200f);
+        rt.AnchoredPosition = new Vector2(0f, 250f);
         var banner = bar.GameObject.AddComponent<UISupportBannerGDPR>();
-        var privacy = PromptLook.Picture(rt, "PrivacyButton", "button_round_blue", new Vector2(120f), new Vector2(-420f, 0f), takesPresses: true);
+        var privacy = PromptLook.Picture(rt, "PrivacyButton", "button_round_blue", new Vector2(110f), new Vector2(-420f, 0f), takesPresses: true);
         PromptLook.Picture(privacy.Transform, "Icon", "icon_privacy", new Vector2(66f), Vector2.Zero);
         var privacyButton = privacy.GameObject.AddComponent<Button>();
         privacyButton.TargetGraphic = privacy;
         privacyButton.OnClick += banner.OnPrivacyButtonClicked;
-        banner.Text = PromptLook.Label(rt, "Text", UISupportBannerGDPR.DefaultText, new Vector2(660f, 140f), new Vector2(-10f, 0f), 36f);
+        banner.Text = PromptLook.Label(rt, "Text", UISupportBannerGDPR.DefaultText, new Vector2(660f, 130f), new Vector2(-10f, 0f), 36f);
         var close = PromptLook.Picture(rt, "CloseButton", "button_round_grey", new Vector2(96f), new Vector2(430f, 0f), takesPresses: true);
         PromptLook.Picture(close.Transform, "Icon", "icon_close", new Vector2(50f), Vector2.Zero);
         var closeButton = close.GameObject.AddComponent<Button>();

@@ -89,11 +89,7 @@ internal sealed class PendingEventStore : IDisposable
         var line = EventJson.Serialize(record);
         Append(line);
         _byId.Add(record.Id, _order.AddLast(new Entry(record, state)));
-        if (_order.Count > MaxEvents)
-        {
-            DropOldest();
-            Append(DoneLine([_lastDroppedId!]));
-        }
+        if (_order.Count > MaxEvents) Append(DoneLine([DropOldest()]));
         return true;
     }
 
@@ -145,17 +141,16 @@ internal sealed class PendingEventStore : IDisposable
         _journal = null;
     }
 
-    private string? _lastDroppedId;
-
-    private void DropOldest()
+    /// <summary>Forgets the oldest record; returns its id.</summary>
+    private string DropOldest()
     {
         var oldest = _order.First!;
         _order.RemoveFirst();
         _byId.Remove(oldest.Value.Record.Id);
-        _lastDroppedId = oldest.Value.Record.Id;
         Dropped++;
         if (Dropped == 1 || Dropped % 1000 == 0)
             Log.Instance.Warn(string.Format(CultureInfo.InvariantCulture, "More than {0} events are pending: dropped the oldest ({1} so far)", MaxEvents, Dropped), "AddFailedEvent");
+        return oldest.Value.Record.Id;
     }
 
     private void ReadLine(string line)

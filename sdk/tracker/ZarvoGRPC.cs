@@ -104,7 +104,8 @@ public sealed partial class ZarvoGRPC : AutoSingletonComponent<ZarvoGRPC>
     {
         _cancellation.Cancel();
         _cancellationAll.Cancel();
-        _ = DisconnectFromTracker();
+        // The host waits for it after the last frame, so the channel is closed before the process ends.
+        Platform.QuitHandlers.Run("ZarvoGRPC.DisconnectFromTracker", DisconnectFromTracker);
         _failedEvents?.Dispose();
         _failedEvents = null;
         base.OnApplicationQuit();
@@ -173,7 +174,7 @@ public sealed partial class ZarvoGRPC : AutoSingletonComponent<ZarvoGRPC>
         if (Time.FrameCount == _readyFrame) return _ready;
         _readyFrame = Time.FrameCount;
         if (Gate != null) return _ready = Gate();
-        if ((object?)_main is not EngineObject { IsAlive: true }) _main = FindObjectOfType<ZarvoMain>();
+        if (!_main.IsAlive()) _main = FindObjectOfType<ZarvoMain>();
         return _ready = ZarvoGameConfig.Instance.GameConfigInitialized && _main is { IsAttFlowCompleted: true };
     }
 

@@ -26,6 +26,8 @@ public sealed class HostingTests : IDisposable
             await Assert.ThrowsAsync<RpcException>(() => tracker.TrackAllAsync(new Events()).ResponseAsync.WaitAsync(Guard));
         }
 
+        // Plain UTF-8 without a byte-order mark: a JSON-lines reader takes the file line by line as it stands.
+        Assert.Equal((byte)'{', File.ReadAllBytes(log)[0]);
         var lines = File.ReadAllLines(log).Select(l => JsonDocument.Parse(l).RootElement).ToArray();
 
         Assert.Equal([BackendMethods.Track, BackendMethods.TrackAll], lines.Select(l => l.GetProperty("method").GetString()));

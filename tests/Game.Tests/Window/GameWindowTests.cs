@@ -11,15 +11,20 @@ public class GameWindowTests : IClassFixture<DisplayFixture>
 
     public GameWindowTests(DisplayFixture display) => _display = display;
 
-    [Fact]
+    [WindowFact]
+    // The loading scene comes first: the game scene opens about 1.7 s after start.
     public void Game_OpensAWindow_DrawsALitScene_AndSavesTheLastFrame()
     {
         var data = TempFolder.Create();
         var shot = Path.Combine(data, "shot.png");
         var view = new StageView(StageView.Cross(), data);
-        var (code, output) = _display.RunGame(TimeSpan.FromSeconds(90), "--data-dir", data, "--stage-file", view.File, "--seconds", "1.5", "--screenshot", shot, "--window", "540x960");
+        var (code, output) = _display.RunGame(TimeSpan.FromSeconds(90), "--data-dir", data, "--stage-file", view.File, "--seconds", "3.2", "--screenshot", shot, "--window", "540x960");
         Assert.True(code == 0, output);
         Assert.True(File.Exists(shot), output);
+        // Without a sound card the game's own line is all that is said about it.
+        Assert.DoesNotContain("ALSA lib", output);
+        if (!Directory.Exists("/dev/snd"))
+            Assert.Single(output.Split('\n'), l => l.Contains("Audio: no audio device, sounds are silent", StringComparison.Ordinal));
 
         var img = Raylib.LoadImage(shot);
         try
@@ -43,7 +48,7 @@ public class GameWindowTests : IClassFixture<DisplayFixture>
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void BadOption_IsRefusedWithUsage()
     {
         var (code, output) = _display.RunGame(TimeSpan.FromSeconds(60), "--window", "huge");
