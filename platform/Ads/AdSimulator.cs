@@ -19,7 +19,7 @@ public static class AdSimulator
     private static readonly Dictionary<string, SimUnit> Units = new(StringComparer.Ordinal);
     private static readonly List<Action> Pending = new();
     private static readonly List<(double At, Action Action)> Timed = new();
-    private static readonly List<string> LogLines = new();
+    private static readonly List<LogLine> LogLines = new();
     private static AdSimulatorSettings? _settings;
     private static Random _random = new(0);
     private static int _seed;
@@ -473,21 +473,8 @@ public static class AdSimulator
 
     private static void Write(string op, SimUnit? unit, params (string Key, object? Value)[] fields)
     {
-        var data = Application.PersistentDataPath;
-        if (string.IsNullOrEmpty(data)) return;
-        var line = new Dictionary<string, object?>
-        {
-            ["time"] = Math.Round(Now, 3),
-            ["op"] = op,
-        };
-        if (unit != null)
-        {
-            line["format"] = unit.Format.ToString().ToLowerInvariant();
-            line["ad_unit"] = unit.Id;
-        }
-        foreach (var (key, value) in fields) line[key] = value;
-        LogLines.Add(JsonSerializer.Serialize(line));
-        // Written once a frame from the frame loop, so a call into the simulator never waits for the disk.
+        // Kept as it is and written once a frame from the frame loop, so a call into the simulator never waits for the disk.
+        LogLines.Add(new LogLine(Math.Round(Now, 3), op, unit?.Format, unit?.Id, fields));
         EnsureRunner();
     }
 
@@ -500,7 +487,7 @@ public static class AdSimulator
         {
             var folder = Path.Combine(data, "logs");
             Directory.CreateDirectory(folder);
-            File.AppendAllLines(Path.Combine(folder, "ads.jsonl"), LogLines);
+            File.AppendAllLines(Path.Combine(folder, "ads.jsonl"), LogLines.Select(Render));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -532,6 +519,20 @@ public static class AdSimulator
         Rewarded = new AdCallbacks();
         OnSdkInitializedEvent = null;
     }
+
+    private static string Render(LogLine l)
+    {
+        var line = new Dictionary<string, object?> { ["time"] = l.Time, ["op"] = l.Op };
+        if (l.Format is { } format)
+        {
+            line["format"] = format.ToString().ToLowerInvariant();
+            line["ad_unit"] = l.AdUnit;
+        }
+        foreach (var (key, value) in l.Fields) line[key] = value;
+        return JsonSerializer.Serialize(line);
+    }
+
+    private readonly record struct LogLine(double Time, string Op, AdFormat? Format, string? AdUnit, (string Key, object? Value)[] Fields);
 
     internal sealed class SimUnit(string id, AdFormat format)
     {
