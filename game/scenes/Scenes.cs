@@ -91,6 +91,7 @@ public static class Scenes
 
         // The screen controller too: it opens the in-game screen on the first level start.
         ScreenServices.OpenUrl = url => WebBrowser.Default.Open(url);
+        GameServices.Connect();
         var sdkSettings = Zarvo.Core.Settings.Instance;
         ScreenServices.PrivacyUrl = sdkSettings.PrivacySiteAddress;
         if (sdkSettings.SocialPageAddress.Length > 0) WebPages.SocialPage = sdkSettings.SocialPageAddress;
