@@ -89,7 +89,7 @@ public class AdsBench
 }
 
 /// <summary>A show request that puts a loaded interstitial on screen, one per iteration (each needs a fresh ad).</summary>
-[SimpleJob(RunStrategy.Monitoring, iterationCount: 40, invocationCount: 1)]
+[SimpleJob(RunStrategy.Monitoring, warmupCount: 20, iterationCount: 100, invocationCount: 1)]
 public class AdShowBench
 {
     private HeadlessHost _host = null!;
@@ -116,6 +116,8 @@ public class AdShowBench
     [IterationSetup]
     public void Ready()
     {
+        // The last iteration's ad is drawn (and closable) from the frame after its request.
+        _host.Step();
         while (AdSimulator.CloseButtonPoint is { } close)
         {
             Input.SimulatePointerDown(close);

@@ -36,6 +36,10 @@ public sealed record CommandLine
     public IReadOnlyList<(float Seconds, Vector2 Point)> Taps { get; init; } = [];
     /// <summary>When set, the taps count from the first log line containing this text instead of the first frame.</summary>
     public string? TapsFrom { get; init; }
+    /// <summary>Lets F1 open the debug console in a release build.</summary>
+    public bool DebugConsole { get; init; }
+    /// <summary>A cross-promotion answer file to load into the cache and show, for testers.</summary>
+    public string? CrossPromoFile { get; init; }
 
     public const string Usage = """
         Velmora3D — a carpet-roll puzzle
@@ -61,6 +65,8 @@ public sealed record CommandLine
           --scene NAME         start in this scene: game (the default) or samples (the popup samples, keys q/w e/r t/y)
           --tap S:X,Y          tap (press and release) at screen point X,Y S seconds after the first frame (repeatable)
           --taps-from TEXT     the taps count from the first log line containing TEXT instead of the first frame
+          --debug-console      let F1 open the debug console (always on in a development build)
+          --cross-promo FILE   fill the cross-promotion cache from this answer file and show its panel
           --help               this text
         """;
 
@@ -133,6 +139,8 @@ public sealed record CommandLine
                     var tap = Value();
                     result = result with { Taps = [.. result.Taps, ParseTap(tap) ?? throw new ArgumentException($"--tap wants SECONDS:X,Y, not '{tap}'")] };
                     break;
+                case "--debug-console": result = result with { DebugConsole = true }; break;
+                case "--cross-promo": result = result with { CrossPromoFile = Value() }; break;
                 case "--help" or "-h": result = result with { ShowHelp = true }; break;
                 default: throw new ArgumentException($"unknown option '{arg}'");
             }

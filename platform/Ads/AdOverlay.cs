@@ -52,6 +52,9 @@ internal sealed class AdOverlay
 
     public bool DebuggerOpen => _debugger.IsAlive();
 
+    /// <summary>The full-window ad is drawn and takes presses itself.</summary>
+    public bool FullscreenShown => _drawn != null && _fullscreen.IsAlive() && _fullscreen!.ActiveSelf;
+
     public Vector2? ClosePoint =>
         DebuggerOpen ? Centre(_debuggerClose)
         : _close.IsAlive() && _close!.GameObject.ActiveInHierarchy ? Centre(_close) : null;
@@ -238,14 +241,16 @@ internal sealed class AdOverlay
         var edge = Panel(strip.Transform, "Edge", Color.FromHex("#D5DAE6"), null);
         edge.RectTransform.SetAnchors(new Vector2(0f, top ? 0f : 1f), new Vector2(1f, top ? 0f : 1f));
         edge.RectTransform.SizeDelta = new Vector2(0f, 4f);
-        var icon = Panel(strip.Transform, "Icon", accent, _rounded);
+        // The ad keeps a phone's width in the middle of a wider window; the strip runs edge to edge.
+        var content = RectTransform.Create("Content", strip.Transform, new Vector2(1080f, 150f));
+        var icon = Panel(content, "Icon", accent, _rounded);
         Anchor(icon.RectTransform, new Vector2(0f, 0.5f), new Vector2(110f, 110f), new Vector2(85f, 0f));
         Label(icon.Transform, "Letter", title[..1], new Vector2(110f, 110f), Vector2.Zero, 70f, Color.White);
-        var name = Label(strip.Transform, "Title", title, new Vector2(520f, 60f), Vector2.Zero, 44f, Color.FromHex("#1F2A44"), TextAnchor.MiddleLeft);
+        var name = Label(content, "Title", title, new Vector2(520f, 60f), Vector2.Zero, 44f, Color.FromHex("#1F2A44"), TextAnchor.MiddleLeft);
         Anchor(name.RectTransform, new Vector2(0f, 0.5f), new Vector2(520f, 60f), new Vector2(420f, 24f));
-        var line = Label(strip.Transform, "Tagline", "Ad  " + tagline, new Vector2(520f, 50f), Vector2.Zero, 30f, Color.FromHex("#7A86A6"), TextAnchor.MiddleLeft);
+        var line = Label(content, "Tagline", "Ad  " + tagline, new Vector2(520f, 50f), Vector2.Zero, 30f, Color.FromHex("#7A86A6"), TextAnchor.MiddleLeft);
         Anchor(line.RectTransform, new Vector2(0f, 0.5f), new Vector2(520f, 50f), new Vector2(420f, -30f));
-        var install = TextButton(strip.Transform, "Install", "INSTALL", Color.FromHex("#4F7BE8"), new Vector2(250f, 96f), Vector2.Zero);
+        var install = TextButton(content, "Install", "INSTALL", Color.FromHex("#4F7BE8"), new Vector2(250f, 96f), Vector2.Zero);
         Anchor(install.RectTransform(), new Vector2(1f, 0.5f), new Vector2(250f, 96f), new Vector2(-155f, 0f));
         var id = unit.Id;
         var button = strip.GameObject.AddComponent<Button>();
@@ -266,7 +271,8 @@ internal sealed class AdOverlay
     {
         var canvas = Canvas.Create(name, sortOrder);
         canvas.ReferenceResolution = Reference;
-        canvas.MatchWidthOrHeight = 0f;
+        // Portrait follows the width, as a phone's ad does; a wide window the height, so the strip stays a strip.
+        canvas.MatchWidthOrHeight = Screen.Width > Screen.Height ? 1f : 0f;
         EngineObject.DontDestroyOnLoad(canvas.GameObject);
         return canvas;
     }

@@ -19,7 +19,7 @@ public static class AdSimulator
     private static readonly Dictionary<string, SimUnit> Units = new(StringComparer.Ordinal);
     private static readonly List<Action> Pending = new();
     private static readonly List<(double At, Action Action)> Timed = new();
-    private static readonly List<string> LogLines = new();
+    private static readonly List<LogLine> LogLines = new();
     private static AdSimulatorSettings? _settings;
     private static Random _random = new(0);
     private static int _seed;
@@ -27,6 +27,7 @@ public static class AdSimulator
     private static AdSimulatorRunner? _runner;
     private static AdOverlay? _overlay;
     private static Playing? _playing;
+    private static bool _overlayStale;
     private static int _creatives;
 
 #pragma warning disable CA2255 // Resets with every new engine, like the engine's own parts.
@@ -217,6 +218,8 @@ public static class AdSimulator
         var go = new GameObject("AdSimulator");
         EngineObject.DontDestroyOnLoad(go);
         _runner = go.AddComponent<AdSimulatorRunner>();
+        // Ahead of the UI: while a full-window ad is on but not drawn yet, a press lands here and nowhere else.
+        PointerRouter.AddRaycaster(PointerRouter.UiOrder - 100, _ => _playing != null && !(_overlay?.FullscreenShown ?? false) ? go : null);
     }
 
     private static SimUnit Unit(string adUnitId, AdFormat? format)
@@ -269,7 +272,8 @@ public static class AdSimulator
         var duration = format == AdFormat.Rewarded ? Settings.RewardedSeconds : Settings.InterstitialSeconds;
         _playing = new Playing(unit, info, Now, duration);
         Write("show", unit, ("network", info.NetworkName), ("placement", info.Placement));
-        Overlay.Refresh();
+        // Drawn from the next frame on, with the displayed callback; until then the blocker keeps taps from the game.
+        _overlayStale = true;
         Post(() =>
         {
             callbacks.Displayed(unit.Id, info);
@@ -360,6 +364,11 @@ public static class AdSimulator
             p.Rewarded = true;
             Write("reward", p.Unit);
             Guard(() => Rewarded.ReceivedReward(p.Unit.Id, new Reward("hint", 1), p.Info));
+        }
+        if (_overlayStale)
+        {
+            _overlayStale = false;
+            Overlay.Refresh();
         }
         _overlay?.Update();
         FlushLog();
@@ -464,21 +473,8 @@ public static class AdSimulator
 
     private static void Write(string op, SimUnit? unit, params (string Key, object? Value)[] fields)
     {
-        var data = Application.PersistentDataPath;
-        if (string.IsNullOrEmpty(data)) return;
-        var line = new Dictionary<string, object?>
-        {
-            ["time"] = Math.Round(Now, 3),
-            ["op"] = op,
-        };
-        if (unit != null)
-        {
-            line["format"] = unit.Format.ToString().ToLowerInvariant();
-            line["ad_unit"] = unit.Id;
-        }
-        foreach (var (key, value) in fields) line[key] = value;
-        LogLines.Add(JsonSerializer.Serialize(line));
-        // Written once a frame from the frame loop, so a call into the simulator never waits for the disk.
+        // Kept as it is and written once a frame from the frame loop, so a call into the simulator never waits for the disk.
+        LogLines.Add(new LogLine(Math.Round(Now, 3), op, unit?.Format, unit?.Id, fields));
         EnsureRunner();
     }
 
@@ -491,7 +487,7 @@ public static class AdSimulator
         {
             var folder = Path.Combine(data, "logs");
             Directory.CreateDirectory(folder);
-            File.AppendAllLines(Path.Combine(folder, "ads.jsonl"), LogLines);
+            File.AppendAllLines(Path.Combine(folder, "ads.jsonl"), LogLines.Select(Render));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -512,6 +508,7 @@ public static class AdSimulator
         _runner = null;
         _overlay = null;
         _playing = null;
+        _overlayStale = false;
         _creatives = 0;
         IsInitialized = false;
         SdkKey = "";
@@ -522,6 +519,20 @@ public static class AdSimulator
         Rewarded = new AdCallbacks();
         OnSdkInitializedEvent = null;
     }
+
+    private static string Render(LogLine l)
+    {
+        var line = new Dictionary<string, object?> { ["time"] = l.Time, ["op"] = l.Op };
+        if (l.Format is { } format)
+        {
+            line["format"] = format.ToString().ToLowerInvariant();
+            line["ad_unit"] = l.AdUnit;
+        }
+        foreach (var (key, value) in l.Fields) line[key] = value;
+        return JsonSerializer.Serialize(line);
+    }
+
+    private readonly record struct LogLine(double Time, string Op, AdFormat? Format, string? AdUnit, (string Key, object? Value)[] Fields);
 
     internal sealed class SimUnit(string id, AdFormat format)
     {

@@ -95,6 +95,8 @@ public class AdSimulatorTests
         AdSimulator.LoadRewardedAd("r");
         w.RunUntil(() => AdSimulator.IsInterstitialReady("i") && AdSimulator.IsRewardedAdReady("r"), "the loads");
         AdSimulator.ShowInterstitial("i");
+        // Before the first frame draws it, a press already lands on the ad.
+        Assert.NotNull(PointerRouter.Raycast(new Vector2(270, 480)));
         AdSimulator.ShowRewardedAd("r");
         w.Step();
 
