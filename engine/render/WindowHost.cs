@@ -19,6 +19,9 @@ public sealed class WindowHost : IDisposable
         (KeyboardKey.T, KeyCode.T), (KeyboardKey.Y, KeyCode.Y),
     ];
 
+    /// <summary>The window's flags; the window benchmark opens its empty window with the same.</summary>
+    public const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+
     private readonly RaylibBackend _backend;
     private readonly List<KeyCode> _held = new();
     private bool _disposed;
@@ -27,7 +30,7 @@ public sealed class WindowHost : IDisposable
     {
         Runtime.Reset(new StopwatchClock(), dataPath, logToFile);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(WindowFlags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         Raylib.SetExitKey(KeyboardKey.Null);
