@@ -15,6 +15,7 @@ internal sealed class FrameLog
     private long _last = -1;
     private long _lastAllocated;
     private bool _startPending;
+    private TimeSpan _cpuAtFirstFrame;
 
     public FrameLog(int capacity)
     {
@@ -32,7 +33,11 @@ internal sealed class FrameLog
     {
         long now = Stopwatch.GetTimestamp();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
-        if (Count == 0) FirstFrameUtcTicks = DateTime.UtcNow.Ticks;
+        if (Count == 0)
+        {
+            FirstFrameUtcTicks = DateTime.UtcNow.Ticks;
+            _cpuAtFirstFrame = ProcessorTime();
+        }
         if (Count < _end.Length)
         {
             _end[Count] = Stopwatch.GetElapsedTime(_origin, now).TotalMilliseconds;
@@ -55,8 +60,16 @@ internal sealed class FrameLog
         using var w = new StreamWriter(path);
         w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first {FirstFrameUtcTicks}"));
         w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rss {PeakResidentKiB()}"));
+        w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cpu {(ProcessorTime() - _cpuAtFirstFrame).TotalMilliseconds:0}"));
         for (int i = 0; i < Count; i++)
             w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"f {_end[i]:0.000} {_allocated[i]} {(_levelStart[i] ? 1 : 0)}"));
+    }
+
+    /// <summary>CPU time of every thread of the process (the driver's too), which a loaded machine inflates less than frame times.</summary>
+    private static TimeSpan ProcessorTime()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime;
     }
 
     /// <summary>The process's peak resident set (VmHWM), in KiB; 0 where /proc does not say.</summary>

@@ -11,25 +11,24 @@ namespace Bench.Window;
 /// </summary>
 internal static class WindowBench
 {
-    private const string Usage = "window [--stage ID] [--rounds N] [--window WxH] [--empty-seconds S] [--keep DIR]";
+    private const string Usage = "window [--stage ID] [--rounds N] [--solves N] [--window WxH] [--empty-seconds S] [--keep DIR]";
 
     // The first stage's camera flight ends at 2.5 s; taps wait for it, then for each unroll (about a second).
     private const double FirstTap = 4.5, BetweenTaps = 1.3;
     // From the last solving tap: the stage is solved, the level finishes 1 s later and the win screen
     // closes by itself, then the next level starts and its camera flies in.
     private const double NextLevelTaps = 6.5;
-    // Stages solved per game process; each win starts the next level (two level starts per process).
-    private const int Solves = 2;
     // Progress past the follow-us panel and the special levels' appear list, so each win goes straight on to the next level.
     private const int Progress = 25;
     // Frames counted as a level start's: the one it starts in and the few after it that upload and settle.
     private const int LevelStartFrames = 6;
 
-    private sealed record Measured(string Kind, int Round, double StartSeconds, double PeakMiB, double[] Frames, long[] Allocated, double[] Ends, int[] LevelStarts);
+    private sealed record Measured(string Kind, int Round, double StartSeconds, double PeakMiB, double CpuMsPerFrame, double[] Frames, long[] Allocated, double[] Ends, int[] LevelStarts);
 
     public static int Run(string[] args)
     {
-        int stage = 98, rounds = 4, width = 540, height = 960;
+        // Stages solved per game process; each win starts the next level.
+        int stage = 98, rounds = 4, solves = 2, width = 540, height = 960;
         double emptySeconds = 10;
         string? keep = null;
         for (int i = 1; i < args.Length; i++)
@@ -38,7 +37,8 @@ internal static class WindowBench
             switch (args[i])
             {
                 case "--stage": stage = int.Parse(Value(), CultureInfo.InvariantCulture); break;
-                case "--rounds": rounds = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+                case "--rounds": rounds = Math.Max(1, int.Parse(Value(), CultureInfo.InvariantCulture)); break;
+                case "--solves": solves = Math.Max(1, int.Parse(Value(), CultureInfo.InvariantCulture)); break;
                 case "--empty-seconds": emptySeconds = double.Parse(Value(), CultureInfo.InvariantCulture); break;
                 case "--keep": keep = Path.GetFullPath(Value()); break;
                 case "--window":
@@ -53,7 +53,7 @@ internal static class WindowBench
         }
 
         var taps = new StageTaps(stage, width, height);
-        var (script, moving, rest, gameSeconds) = Script(taps);
+        var (script, moving, rest, gameSeconds) = Script(taps, solves);
         Console.Error.WriteLine("game: --stage " + stage + " " + string.Join(' ', script.Select(t => "--tap " + t)));
         var work = Path.Combine(Path.GetTempPath(), "velmora-window-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(work);
@@ -89,7 +89,7 @@ internal static class WindowBench
     }
 
     /// <summary>The taps: the stage solved, then the next level's first carpets unrolled; when carpets move and when all rests.</summary>
-    private static (List<string> Taps, List<(double, double)> Moving, (double, double) Still, double Seconds) Script(StageTaps taps)
+    private static (List<string> Taps, List<(double, double)> Moving, (double, double) Still, double Seconds) Script(StageTaps taps, int solves)
     {
         var list = new List<string>();
         var moving = new List<(double, double)>();
@@ -100,7 +100,7 @@ internal static class WindowBench
             moving.Add((t + 0.1, t + 0.9));
             t += BetweenTaps;
         }
-        for (int solve = 0; solve < Solves; solve++)
+        for (int solve = 0; solve < solves; solve++)
         {
             foreach (var p in taps.Solution) Tap(p);
             t += NextLevelTaps - BetweenTaps;
@@ -131,7 +131,7 @@ internal static class WindowBench
         if (p.ExitCode != 0 || !File.Exists(log))
             throw new InvalidOperationException($"{kind} round {round} failed ({p.ExitCode}):\n{output.Result}\n{errors.Result}");
 
-        long first = 0, rssKiB = 0;
+        long first = 0, rssKiB = 0, cpuMs = 0;
         var ends = new List<double>();
         var allocated = new List<long>();
         var starts = new List<int>();
@@ -142,6 +142,7 @@ internal static class WindowBench
             {
                 case "first": first = long.Parse(f[1], CultureInfo.InvariantCulture); break;
                 case "rss": rssKiB = long.Parse(f[1], CultureInfo.InvariantCulture); break;
+                case "cpu": cpuMs = long.Parse(f[1], CultureInfo.InvariantCulture); break;
                 case "f":
                     if (f[3] == "1") starts.Add(ends.Count);
                     ends.Add(double.Parse(f[1], CultureInfo.InvariantCulture));
@@ -154,7 +155,7 @@ internal static class WindowBench
         for (int i = 1; i < ends.Count; i++) frames[i - 1] = ends[i] - ends[i - 1];
         // Times from the first frame, as the taps count them.
         var fromFirst = ends.Select(e => (e - ends[0]) / 1000.0).ToArray();
-        return new Measured(kind, round, (first - started) / (double)TimeSpan.TicksPerSecond, rssKiB / 1024.0, frames, allocated.ToArray(), fromFirst, starts.ToArray());
+        return new Measured(kind, round, (first - started) / (double)TimeSpan.TicksPerSecond, rssKiB / 1024.0, cpuMs / (double)Math.Max(1, frames.Length), frames, allocated.ToArray(), fromFirst, starts.ToArray());
     }
 
     private static void Report(List<Measured> runs, int stage, int width, int height, string loadBefore, string loadAfter,
@@ -173,6 +174,7 @@ internal static class WindowBench
         Row("frame p95", Percentile(g, 95), Percentile(e, 95), "");
         Row("frame p99", Percentile(g, 99), Percentile(e, 99), "<= 3x");
         Row("frame worst", g.Max(), e.Max(), "");
+        Row("CPU per frame, all threads", Median(game.Select(r => r.CpuMsPerFrame)), Median(empty.Select(r => r.CpuMsPerFrame)), "(load-proof cost)");
         Row("process start to first frame", Median(game.Select(r => r.StartSeconds)), Median(empty.Select(r => r.StartSeconds)), "<= 2x (medians)", "s");
         Row("peak resident memory", game.Max(r => r.PeakMiB), empty.Max(r => r.PeakMiB), "<= 1.3x (largest)", "MiB");
 
