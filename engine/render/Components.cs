@@ -116,14 +116,15 @@ public sealed class Camera : Behaviour
         get
         {
             All.RemoveAll(c => !c.IsAlive);
-            Camera? any = null;
-            foreach (var c in All.OrderBy(c => c.Depth))
+            // Lowest depth wins, the earliest made among equals; no sort, so asking each frame costs nothing.
+            Camera? tagged = null, any = null;
+            foreach (var c in All)
             {
                 if (!c.IsActiveAndEnabled) continue;
-                if (c.GameObject.Tag == "MainCamera") return c;
-                any ??= c;
+                if (c.GameObject.Tag == "MainCamera" && (tagged == null || c.Depth < tagged.Depth)) tagged = c;
+                if (any == null || c.Depth < any.Depth) any = c;
             }
-            return any;
+            return tagged ?? any;
         }
     }
 
