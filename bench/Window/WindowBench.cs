@@ -52,6 +52,7 @@ internal static class WindowBench
             }
         }
 
+        if (keep != null) Directory.CreateDirectory(keep);
         var taps = new StageTaps(stage, width, height);
         var (script, moving, rest, gameSeconds) = Script(taps, solves);
         Console.Error.WriteLine("game: --stage " + stage + " " + string.Join(' ', script.Select(t => "--tap " + t)));
@@ -82,6 +83,8 @@ internal static class WindowBench
         }
         finally
         {
+            if (keep != null)
+                foreach (var log in Directory.GetFiles(work, "*.log")) File.Copy(log, Path.Combine(keep, Path.GetFileName(log)), overwrite: true);
             Directory.Delete(work, recursive: true);
         }
         Report(runs, stage, width, height, loadBefore, LoadAverage(), moving, rest);

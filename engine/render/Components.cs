@@ -21,8 +21,8 @@ public sealed class Texture2D
         Width = width;
         Height = height;
         Pixels = rgba;
-        // Uploaded before the next frame draws: the upload stalls, and a first show mid-animation would skip the animation.
-        RaylibBackend.Current?.UploadBeforeNextFrame(this);
+        // Uploaded ahead of its first show, a few a frame: an upload stalls, and a first show mid-animation would skip the animation.
+        RaylibBackend.Current?.UploadAhead(this);
     }
 
     internal Texture2D(string filePath, int width, int height)
@@ -30,7 +30,7 @@ public sealed class Texture2D
         FilePath = filePath;
         Width = width;
         Height = height;
-        RaylibBackend.Current?.UploadBeforeNextFrame(this);
+        RaylibBackend.Current?.UploadAhead(this);
     }
 }
 

@@ -35,6 +35,8 @@ internal sealed unsafe class RaylibBackend : IDisposable
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<RlTexture> _textures = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<Texture2D> _pendingUploads = new();
+    /// <summary>Milliseconds a frame may spend on uploads ahead of use.</summary>
+    private const double UploadBudgetMs = 3;
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Light> _lights = new();
     private readonly List<MeshRenderer> _draw = new();
@@ -119,7 +121,7 @@ internal sealed unsafe class RaylibBackend : IDisposable
     /// <summary>Draws one frame: background, 3D scene, then 2D passes (canvases and overlays) by order.</summary>
     public void Render()
     {
-        while (_pendingUploads.TryDequeue(out var texture)) TextureOf(texture);
+        UploadPending();
         var cam = Camera.Main;
         Raylib.ClearBackground(ToRl(cam?.BackgroundColor ?? new Color(0.1f, 0.1f, 0.12f)));
         if (cam != null) Draw3D(cam);
@@ -310,8 +312,19 @@ internal sealed unsafe class RaylibBackend : IDisposable
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
 
-    /// <summary>Queues a new texture for upload at the start of the next frame (any thread).</summary>
-    internal void UploadBeforeNextFrame(Texture2D texture) => _pendingUploads.Enqueue(texture);
+    /// <summary>Queues a new texture for upload ahead of its first use (any thread).</summary>
+    internal void UploadAhead(Texture2D texture) => _pendingUploads.Enqueue(texture);
+
+    /// <summary>
+    /// Uploads queued textures for a few milliseconds a frame, so that dozens made at once (the start,
+    /// a new stage) do not stall one frame; one that is drawn before its turn is uploaded when drawn.
+    /// </summary>
+    private void UploadPending()
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < UploadBudgetMs && _pendingUploads.TryDequeue(out var texture))
+            TextureOf(texture);
+    }
 
     internal RlTexture TextureOf(Texture2D tex)
     {

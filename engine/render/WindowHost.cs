@@ -23,6 +23,9 @@ public sealed class WindowHost : IDisposable
     public const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
 
     private readonly RaylibBackend _backend;
+    // The drawing step made once, so a frame allocates no closure for it.
+    private readonly Action _draw;
+    private string? _screenshotPath;
     private readonly List<KeyCode> _held = new();
     private bool _disposed;
 
@@ -38,6 +41,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTargetFPS(hz is > 0 and <= 240 ? hz : 60);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _backend = new RaylibBackend();
+        _draw = Draw;
         Audio.Open();
     }
 
@@ -64,17 +68,20 @@ public sealed class WindowHost : IDisposable
             if (Raylib.IsKeyDown(rl)) _held.Add(key);
         bool pointer = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetTouchPointCount() > 0;
         Input.Feed(Raylib.GetMousePosition(), pointer, _held);
-        Runtime.Tick(() =>
+        _screenshotPath = screenshotPath;
+        Runtime.Tick(_draw);
+    }
+
+    private void Draw()
+    {
+        Raylib.BeginDrawing();
+        _backend.Render();
+        if (_screenshotPath is { } path)
         {
-            Raylib.BeginDrawing();
-            _backend.Render();
-            if (screenshotPath != null)
-            {
-                if (RaylibBackend.SaveScreenshot(screenshotPath)) Debug.Log($"Screenshot saved to {Path.GetFullPath(screenshotPath)}");
-                else Debug.LogError($"Screenshot couldn't be saved to {screenshotPath}");
-            }
-            Raylib.EndDrawing();
-        });
+            if (RaylibBackend.SaveScreenshot(path)) Debug.Log($"Screenshot saved to {Path.GetFullPath(path)}");
+            else Debug.LogError($"Screenshot couldn't be saved to {path}");
+        }
+        Raylib.EndDrawing();
     }
 
     public void Dispose()
