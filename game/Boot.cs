@@ -8,7 +8,8 @@ public static class Boot
     public static void Start(CommandLine? options = null)
     {
         Debug.Log($"{Application.ProductName} {Application.Version} starting, data in {Application.PersistentDataPath}");
-        Scenes.Register(options ?? new CommandLine());
-        SceneManager.LoadSceneNow(Scenes.Game);
+        options ??= new CommandLine();
+        Scenes.Register(options);
+        SceneManager.LoadSceneNow(options.Scene);
     }
 }

@@ -25,7 +25,9 @@ public sealed record CommandLine
     public IReadOnlyList<int> Stages { get; init; } = [];
     /// <summary>A stage file to play instead of the ids.</summary>
     public string? StageFile { get; init; }
-    /// <summary>Presses to make at seconds of real time after the first frame, at screen points.</summary>
+    /// <summary>The scene to start in: the game, or the popup system's samples.</summary>
+    public string Scene { get; init; } = Scenes.Game;
+    /// <summary>Taps (a press and its release) to make at seconds of real time after the first frame, at screen points.</summary>
     public IReadOnlyList<(float Seconds, Vector2 Point)> Taps { get; init; } = [];
 
     public const string Usage = """
@@ -46,7 +48,8 @@ public sealed record CommandLine
           --social-page URL    the publisher's social page (http or https)
           --stage ID[,ID...]   play only these stages, as one package
           --stage-file FILE    play the stage in this file instead
-          --tap S:X,Y          press at screen point X,Y S seconds after the first frame (repeatable)
+          --scene NAME         start in this scene: game (the default) or samples (the popup samples, keys q/w e/r t/y)
+          --tap S:X,Y          tap (press and release) at screen point X,Y S seconds after the first frame (repeatable)
           --help               this text
         """;
 
@@ -98,6 +101,14 @@ public sealed record CommandLine
                     result = result with { Stages = list };
                     break;
                 case "--stage-file": result = result with { StageFile = Value() }; break;
+                case "--scene":
+                    var scene = Value();
+                    result = result with
+                    {
+                        Scene = Scenes.Names.FirstOrDefault(n => n.Equals(scene, StringComparison.OrdinalIgnoreCase))
+                            ?? throw new ArgumentException($"--scene wants one of {string.Join(", ", Scenes.Names).ToLowerInvariant()}, not '{scene}'"),
+                    };
+                    break;
                 case "--tap":
                     var tap = Value();
                     result = result with { Taps = [.. result.Taps, ParseTap(tap) ?? throw new ArgumentException($"--tap wants SECONDS:X,Y, not '{tap}'")] };

@@ -18,7 +18,20 @@ if (options.ShowHelp)
     return 0;
 }
 
-var dataPath = Platform.DataFolder.Resolve(options.DataDir);
+// The folder is made and held first: nothing may write into it while another game owns it.
+string dataPath;
+IDisposable folderLock;
+try
+{
+    dataPath = Platform.DataFolder.Prepare(options.DataDir);
+    folderLock = Platform.DataFolder.Lock(dataPath);
+}
+catch (Platform.DataFolderException e)
+{
+    Console.Error.WriteLine($"velmora3d: {e.Message}");
+    return 1;
+}
+using var held = folderLock;
 Zarvo.Core.Settings.UseCommandLine(options.ConfigService, options.Tracker, options.SegmentService);
 Zarvo.Core.Settings.UseWebPages(options.PrivacySite, options.SocialPage);
 if (options.RemoteConfig != null) Platform.RemoteConfig.Default = new Platform.RemoteConfig(Path.GetFullPath(options.RemoteConfig));
@@ -37,6 +50,11 @@ try
         Boot.Start(options);
         host.Run(options.Seconds, options.Screenshot);
     }
+}
+catch (DisplayUnavailableException e)
+{
+    Console.Error.WriteLine($"velmora3d: {e.Message}");
+    return 1;
 }
 catch (Velmora3D.Levels.StageFormatException e)
 {

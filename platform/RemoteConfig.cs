@@ -62,7 +62,8 @@ public sealed class RemoteConfig
             LastFailureReason = "";
             LastFetchStatus = RemoteConfigFetchStatus.Success;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or RemoteConfigException)
+        // Whatever is wrong with the file, the fetch ends: a fault left here would keep the status at Pending for ever.
+        catch (Exception e)
         {
             LastFailureReason = e.Message;
             LastFetchStatus = RemoteConfigFetchStatus.Failure;
@@ -102,13 +103,14 @@ public sealed class RemoteConfig
             switch (property.Name)
             {
                 case "values":
+                    if (property.Value.ValueKind != JsonValueKind.Object) throw new JsonException("\"values\" must be an object of key and value");
                     var values = new Dictionary<string, string>(StringComparer.Ordinal);
                     foreach (var value in property.Value.EnumerateObject())
                         values[value.Name] = value.Value.ValueKind == JsonValueKind.String ? value.Value.GetString()! : value.Value.GetRawText();
                     content.Values = values;
                     break;
                 case "status":
-                    content.Fails = property.Value.GetString() switch
+                    content.Fails = Text(property) switch
                     {
                         "success" => false,
                         "failure" => true,
@@ -116,10 +118,12 @@ public sealed class RemoteConfig
                     };
                     break;
                 case "failureReason":
-                    content.FailureReason = property.Value.GetString() ?? "";
+                    content.FailureReason = Text(property);
                     break;
                 case "latencyMs":
-                    content.LatencyMs = property.Value.GetInt32();
+                    content.LatencyMs = property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out var ms) && ms >= 0
+                        ? ms
+                        : throw new JsonException($"\"latencyMs\" must be a whole number of milliseconds, 0 or more, not {property.Value.GetRawText()}");
                     break;
                 default:
                     throw new JsonException($"unknown member '{property.Name}'");
@@ -127,6 +131,11 @@ public sealed class RemoteConfig
         }
         return content;
     }
+
+    private static string Text(JsonProperty property) =>
+        property.Value.ValueKind == JsonValueKind.String
+            ? property.Value.GetString()!
+            : throw new JsonException($"\"{property.Name}\" must be text, not {property.Value.GetRawText()}");
 
     private sealed class FileContent
     {

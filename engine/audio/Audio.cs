@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Engine;
@@ -52,9 +53,10 @@ public static class Audio
     internal static void Open()
     {
         if (IsAvailable) return;
-        // Our own line says it when there is no device; the library's warning would say it twice.
+        // Our own line says it when there is no device; the library's warning would say it twice,
+        // and ALSA would print some thirty lines of its search for a card.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitAudioDevice();
+        using (AlsaQuiet.Begin()) Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         IsAvailable = Raylib.IsAudioDeviceReady();
         if (!IsAvailable) SaySilent();
@@ -109,7 +111,7 @@ public static class Audio
         }
         voice ??= entry.Voices.MinBy(v => v.StartedAt)!;
         voice.Serial = ++_serial;
-        voice.StartedAt = Time.RealtimeSinceStartup;
+        voice.StartedAt = Time.RealtimeSinceStartupAsDouble;
         Raylib.StopSound(voice.Sound);
         Raylib.SetSoundVolume(voice.Sound, volume);
         Raylib.PlaySound(voice.Sound);
@@ -142,5 +144,40 @@ public static class Audio
     {
         for (int i = Looping.Count - 1; i >= 0; i--)
             if (!Looping[i].KeepLooping()) Looping.RemoveAt(i);
+    }
+}
+
+/// <summary>
+/// Silences ALSA's error printer while the audio device is looked for. ALSA writes straight to
+/// standard error from inside the audio library, past any log level of ours; where there is no
+/// ALSA (or no Linux) this does nothing.
+/// </summary>
+internal static unsafe class AlsaQuiet
+{
+    private static readonly nint SetHandler = Find();
+
+    public static IDisposable? Begin()
+    {
+        if (SetHandler == 0) return null;
+        Set((nint)(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>)&Ignore);
+        return new Restore();
+    }
+
+    private static void Set(nint handler) => ((delegate* unmanaged[Cdecl]<nint, int>)SetHandler)(handler);
+
+    private static nint Find()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var lib)) return 0;
+        return NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set) ? set : 0;
+    }
+
+    // ALSA's handler is variadic; the extra arguments are simply not read.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Ignore(nint file, int line, nint function, int error, nint format) { }
+
+    private sealed class Restore : IDisposable
+    {
+        // A null handler puts ALSA's own printer back for whatever comes later.
+        public void Dispose() => Set(0);
     }
 }

@@ -44,7 +44,7 @@ public sealed class AudioSource : Behaviour
     {
         get
         {
-            double now = Time.RealtimeSinceStartup;
+            double now = Time.RealtimeSinceStartupAsDouble;
             if (_playing != null && (Loop || now < _mainEnds)) return true;
             _shots.RemoveAll(s => s.Ends <= now);
             return _shots.Count > 0;
@@ -78,7 +78,7 @@ public sealed class AudioSource : Behaviour
             Debug.LogWarning($"Can not play a disabled audio source ('{Name}')");
             return;
         }
-        double now = Time.RealtimeSinceStartup;
+        double now = Time.RealtimeSinceStartupAsDouble;
         _shots.RemoveAll(s => s.Ends <= now);
         float scale = Math.Max(0f, volumeScale);
         var voice = Audio.Play(clip, Effective(scale));
@@ -106,7 +106,7 @@ public sealed class AudioSource : Behaviour
     private void StartMain(AudioClip clip)
     {
         _playing = clip;
-        _mainEnds = Time.RealtimeSinceStartup + clip.Length;
+        _mainEnds = Time.RealtimeSinceStartupAsDouble + clip.Length;
         _voice = Audio.Play(clip, Effective(1f));
         _serial = _voice?.Serial ?? 0;
     }

@@ -51,6 +51,15 @@ public static class PointerRouter
         return null;
     }
 
+    /// <summary>
+    /// A press at a screen point from a script rather than the host's pointer; a click is this and then
+    /// <see cref="Release"/> at the point.
+    /// </summary>
+    public static void Press(Vector2 screenPoint) => Down(screenPoint);
+
+    /// <summary>Ends the press that <see cref="Press"/> began: up handlers, then a click if released over its object.</summary>
+    public static void Release(Vector2 screenPoint) => Up(screenPoint);
+
     internal static void Process()
     {
         if (Input.PointerDown) Down(Input.PointerPosition);

@@ -50,7 +50,7 @@ public sealed class Routine
     private readonly Stack<IEnumerator> _stack = new();
     internal readonly MonoBehaviour? Owner;
     internal WaitKind Wait;
-    internal float Deadline;
+    internal double Deadline;
     internal int YieldFrame;
     internal object? WaitObject;
 
@@ -114,11 +114,12 @@ public sealed class Routine
                 return true;
             case WaitForSeconds s:
                 Wait = WaitKind.Scaled;
-                Deadline = Time.GameTime + s.Seconds;
+                Deadline = Time.GameTimeAsDouble + s.Seconds;
                 return true;
             case WaitForSecondsRealtime r:
                 Wait = WaitKind.Real;
-                Deadline = Time.UnscaledTime + r.Seconds;
+                // On the host clock: a stalled frame is cut for game time, not for a real-time wait.
+                Deadline = Time.RealtimeSinceStartupAsDouble + r.Seconds;
                 return true;
             case WaitForFixedUpdate:
                 Wait = WaitKind.Fixed;
@@ -162,11 +163,11 @@ public sealed class Routine
                 key = float.NegativeInfinity;
                 return true;
             case WaitKind.Scaled:
-                key = Deadline - Time.GameTime;
-                return Time.GameTime >= Deadline && Time.FrameCount > YieldFrame;
+                key = (float)(Deadline - Time.GameTimeAsDouble);
+                return Time.GameTimeAsDouble >= Deadline && Time.FrameCount > YieldFrame;
             case WaitKind.Real:
-                key = Deadline - Time.UnscaledTime;
-                return Time.UnscaledTime >= Deadline && Time.FrameCount > YieldFrame;
+                key = (float)(Deadline - Time.RealtimeSinceStartupAsDouble);
+                return Time.RealtimeSinceStartupAsDouble >= Deadline && Time.FrameCount > YieldFrame;
             case WaitKind.Until:
                 return Guarded((Func<bool>)WaitObject!, true);
             case WaitKind.While:

@@ -9,10 +9,10 @@ public static class Runtime
 {
     private static readonly List<MonoBehaviour> Behaviours = new();
     private static readonly List<EngineObject> DestroyQueue = new();
-    private static readonly List<(EngineObject obj, float at)> DelayedDestroys = new();
+    private static readonly List<(EngineObject obj, double at)> DelayedDestroys = new();
     private static readonly List<Component> Sleepers = new();
     private static int _suspend;
-    private static float _fixedAccumulator;
+    private static double _fixedAccumulator;
     private static bool _deadBehaviours;
 
     internal static readonly RoutineScheduler Routines = new();
@@ -37,7 +37,7 @@ public static class Runtime
         DelayedDestroys.Clear();
         Sleepers.Clear();
         _suspend = 0;
-        _fixedAccumulator = 0f;
+        _fixedAccumulator = 0d;
         Routines.Clear();
         Time.Reset(clock);
         SceneManager.Reset();
@@ -93,13 +93,13 @@ public static class Runtime
     private static void FixedSteps()
     {
         _fixedAccumulator += Time.DeltaTime;
-        float step = Time.FixedDeltaTime;
+        double step = Time.FixedDeltaTime;
         // A stalled frame is already clamped; this cap keeps a tiny step from spiralling.
         int guard = 0;
         while (_fixedAccumulator >= step - 1e-5f && guard++ < 50)
         {
             _fixedAccumulator -= step;
-            Time.EnterFixedStep(Time.GameTime - _fixedAccumulator - step);
+            Time.EnterFixedStep((float)(Time.GameTimeAsDouble - _fixedAccumulator - step));
             // Start comes before a script's first FixedUpdate as well as its first Update.
             RunPendingStarts();
             int n = Behaviours.Count;
@@ -112,7 +112,7 @@ public static class Runtime
             Routines.ResumeFixed();
             Time.ExitFixedStep();
         }
-        if (guard >= 50) _fixedAccumulator = 0f;
+        if (guard >= 50) _fixedAccumulator = 0d;
     }
 
     private static void RunPendingStarts()
@@ -157,7 +157,7 @@ public static class Runtime
         Safe(EndOfFrame);
         for (int i = DelayedDestroys.Count - 1; i >= 0; i--)
         {
-            if (DelayedDestroys[i].at > Time.GameTime) continue;
+            if (DelayedDestroys[i].at > Time.GameTimeAsDouble) continue;
             EngineObject.Destroy(DelayedDestroys[i].obj);
             DelayedDestroys.RemoveAt(i);
         }
@@ -191,7 +191,7 @@ public static class Runtime
     }
 
     internal static void QueueDestroy(EngineObject obj) => DestroyQueue.Add(obj);
-    internal static void DestroyLater(EngineObject obj, float delay) => DelayedDestroys.Add((obj, Time.GameTime + delay));
+    internal static void DestroyLater(EngineObject obj, float delay) => DelayedDestroys.Add((obj, Time.GameTimeAsDouble + delay));
 
     internal static void Register(MonoBehaviour b) => Behaviours.Add(b);
 

@@ -6,13 +6,21 @@ namespace Engine;
 /// </summary>
 public static class Time
 {
+    // Totals are kept in doubles: summed in floats, 60 Hz frames lag the clock by seconds after an hour.
+    private static double _gameTime;
+    private static double _unscaledTime;
+
     /// <summary>Scaled seconds since start-up (advances by <see cref="DeltaTime"/>).</summary>
-    public static float GameTime { get; private set; }
+    public static float GameTime => (float)_gameTime;
+    public static double GameTimeAsDouble => _gameTime;
     public static float DeltaTime { get; private set; }
-    public static float UnscaledTime { get; private set; }
+    /// <summary>Seconds of the host clock since start-up, less what stalled frames were cut by.</summary>
+    public static float UnscaledTime => (float)_unscaledTime;
+    public static double UnscaledTimeAsDouble => _unscaledTime;
     public static float UnscaledDeltaTime { get; private set; }
     /// <summary>Seconds of the host clock since start-up, not clamped.</summary>
-    public static float RealtimeSinceStartup => (float)(_clock?.Now ?? 0d);
+    public static float RealtimeSinceStartup => (float)RealtimeSinceStartupAsDouble;
+    public static double RealtimeSinceStartupAsDouble => _clock?.Now ?? 0d;
     public static float FixedDeltaTime { get; set; } = 0.02f;
     /// <summary>Scaled time at the start of the current fixed step.</summary>
     public static float FixedTime { get; private set; }
@@ -36,7 +44,8 @@ public static class Time
     {
         _clock = clock;
         _lastClock = clock.Now;
-        GameTime = DeltaTime = UnscaledTime = UnscaledDeltaTime = FixedTime = 0f;
+        _gameTime = _unscaledTime = 0d;
+        DeltaTime = UnscaledDeltaTime = FixedTime = 0f;
         FixedDeltaTime = 0.02f;
         MaximumDeltaTime = 1f / 3f;
         _timeScale = 1f;
@@ -48,13 +57,12 @@ public static class Time
     internal static void BeginFrame()
     {
         double now = _clock?.Now ?? _lastClock;
-        float real = (float)Math.Max(0d, now - _lastClock);
+        double real = Math.Min(Math.Max(0d, now - _lastClock), MaximumDeltaTime);
         _lastClock = now;
-        if (real > MaximumDeltaTime) real = MaximumDeltaTime;
-        UnscaledDeltaTime = real;
-        UnscaledTime += real;
-        DeltaTime = real * _timeScale;
-        GameTime += DeltaTime;
+        _unscaledTime += real;
+        _gameTime += real * _timeScale;
+        UnscaledDeltaTime = (float)real;
+        DeltaTime = (float)(real * _timeScale);
         FrameCount++;
     }
 

@@ -160,24 +160,33 @@ public sealed class MeshCollider : Collider
         return found && distance <= maxDistance;
     }
 
-    /// <summary>Möller–Trumbore, both faces.</summary>
+    /// <summary>
+    /// Möller–Trumbore, both faces, in doubles with a small tolerance on the barycentric bounds: a ray
+    /// through an edge or vertex that triangles share hits at least one of them. In floats, a ray from
+    /// a camera several units away misses both sides of a seam by rounding.
+    /// </summary>
     private static bool RayTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, out float t)
     {
+        const double Tolerance = 1e-9;
         t = 0f;
-        var e1 = b - a;
-        var e2 = c - a;
-        var p = Vector3.Cross(d, e2);
-        float det = Vector3.Dot(e1, p);
-        if (MathF.Abs(det) < 1e-12f) return false;
-        float inv = 1f / det;
-        var s = o - a;
-        float u = Vector3.Dot(s, p) * inv;
-        if (u < 0f || u > 1f) return false;
-        var q = Vector3.Cross(s, e1);
-        float v = Vector3.Dot(d, q) * inv;
-        if (v < 0f || u + v > 1f) return false;
-        t = Vector3.Dot(e2, q) * inv;
-        return t > 0f;
+        double e1x = (double)b.X - a.X, e1y = (double)b.Y - a.Y, e1z = (double)b.Z - a.Z;
+        double e2x = (double)c.X - a.X, e2y = (double)c.Y - a.Y, e2z = (double)c.Z - a.Z;
+        double dx = d.X, dy = d.Y, dz = d.Z;
+        // p = d × e2
+        double px = dy * e2z - dz * e2y, py = dz * e2x - dx * e2z, pz = dx * e2y - dy * e2x;
+        double det = e1x * px + e1y * py + e1z * pz;
+        if (Math.Abs(det) < 1e-15) return false;
+        double inv = 1d / det;
+        double sx = (double)o.X - a.X, sy = (double)o.Y - a.Y, sz = (double)o.Z - a.Z;
+        double u = (sx * px + sy * py + sz * pz) * inv;
+        if (u < -Tolerance || u > 1d + Tolerance) return false;
+        // q = s × e1
+        double qx = sy * e1z - sz * e1y, qy = sz * e1x - sx * e1z, qz = sx * e1y - sy * e1x;
+        double v = (dx * qx + dy * qy + dz * qz) * inv;
+        if (v < -Tolerance || u + v > 1d + Tolerance) return false;
+        double distance = (e2x * qx + e2y * qy + e2z * qz) * inv;
+        t = (float)distance;
+        return distance > 0d;
     }
 }
 

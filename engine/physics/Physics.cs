@@ -12,6 +12,11 @@ public static class Physics
     /// <summary>Objects on this layer are never hit by rays (they may still touch as triggers).</summary>
     public const int IgnoreRaycastLayer = 2;
 
+    private static readonly Vector3 EarthGravity = new(0f, -9.81f, 0f);
+
+    /// <summary>The pull on bodies in units per second squared. Nothing here falls; helpers that plot throws read it.</summary>
+    public static Vector3 Gravity { get; set; } = EarthGravity;
+
     private static readonly List<Collider> Colliders = new();
     private static readonly List<Collider> Triggers = new();
     private static readonly List<(Collider A, Collider B)> Entered = new();
@@ -30,6 +35,7 @@ public static class Physics
 
     private static void Reset()
     {
+        Gravity = EarthGravity;
         Colliders.Clear();
         Triggers.Clear();
         Entered.Clear();

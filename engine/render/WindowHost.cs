@@ -31,6 +31,7 @@ public sealed class WindowHost : IDisposable
 
     public WindowHost(string dataPath, int width = 540, int height = 960, string title = "Velmora3D", bool logToFile = true)
     {
+        if (!Display.IsAvailable(out var problem)) throw new DisplayUnavailableException(problem);
         Runtime.Reset(new StopwatchClock(), dataPath, logToFile);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(WindowFlags);

@@ -7,20 +7,29 @@ namespace Engine;
 /// <summary>
 /// Integer, float and string values by key in one JSON file. Writes stay in memory until
 /// <see cref="Save"/>, which writes a temporary file, flushes it and renames it over the old one.
-/// An unreadable file is kept aside and the store starts empty.
+/// A file that cannot be read is kept aside and the store starts empty; a file read only in part
+/// (a value of the wrong kind or range, a duplicate, an unknown section) is copied aside and the
+/// rest is read. Either way an error line says what was wrong and where the old file went, and the
+/// store never saves over a file it could not keep aside.
 /// </summary>
 public sealed class PreferenceStore
 {
     private const int FormatVersion = 1;
+    private const string AsideMark = ".unreadable-";
 
     private enum Kind { Int, Float, String }
 
-    private readonly record struct Entry(Kind Kind, long Int, float Float, string? Text);
+    private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
 
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private bool _dirty;
+    // The file as found at load when it could not be kept aside yet: saving over it would lose it.
+    private bool _asidePending;
+    private bool _copyAside;
+    private bool _failureClaimed;
 
     public string FilePath { get; }
+    private string TempPath => FilePath + ".tmp";
 
     public PreferenceStore(string filePath)
     {
@@ -30,6 +39,17 @@ public sealed class PreferenceStore
 
     public int Count => _values.Count;
     public IEnumerable<string> Keys => _values.Keys;
+
+    /// <summary>The last save failed (the folder is read-only, something is in the way, the disk is full...).</summary>
+    public bool SaveFailing { get; private set; }
+
+    /// <summary>True once for each run of failed saves, so whoever tells the player does it once.</summary>
+    public bool ClaimFailureNotice()
+    {
+        if (!SaveFailing || _failureClaimed) return false;
+        _failureClaimed = true;
+        return true;
+    }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
@@ -51,7 +71,7 @@ public sealed class PreferenceStore
 
     /// <summary>The stored integer; the default when the key is missing or holds another kind.</summary>
     public int GetInt(string key, int defaultValue = 0) =>
-        _values.TryGetValue(key, out var e) && e.Kind == Kind.Int ? (int)e.Int : defaultValue;
+        _values.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
         _values.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
@@ -62,7 +82,9 @@ public sealed class PreferenceStore
     /// <summary>Writes the file when something changed; false (with an error line) when it cannot be written.</summary>
     public bool Save()
     {
-        if (!_dirty && File.Exists(FilePath)) return true;
+        if (_asidePending && !KeepAside(out var why))
+            return Failed($"Preferences couldn't be saved to {FilePath}: the unreadable file there couldn't be kept aside ({why}), so it is left as it is");
+        if (!_dirty && File.Exists(FilePath) && !SaveFailing) return true;
         var root = new JsonObject { ["version"] = FormatVersion };
         var ints = new JsonObject();
         var floats = new JsonObject();
@@ -83,26 +105,34 @@ public sealed class PreferenceStore
         root["float"] = floats;
         root["string"] = strings;
 
-        string tmp = FilePath + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 using (var writer = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
                     root.WriteTo(writer);
                 fs.Flush(flushToDisk: true);
             }
-            File.Move(tmp, FilePath, overwrite: true);
+            File.Move(TempPath, FilePath, overwrite: true);
             _dirty = false;
+            SaveFailing = false;
+            _failureClaimed = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"Preferences couldn't be saved to {FilePath}: {e.Message}");
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            return false;
+            if (File.Exists(TempPath))
+                try { File.Delete(TempPath); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            return Failed($"Preferences couldn't be saved to {FilePath}: {e.Message}");
         }
+    }
+
+    private bool Failed(string line)
+    {
+        Debug.LogError(line);
+        SaveFailing = true;
+        return false;
     }
 
     private void Set(string key, Entry entry)
@@ -114,37 +144,162 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        if (!File.Exists(FilePath)) return;
-        try
+        // A directory where the temporary file goes would stop every save; it is not ours to delete.
+        if (Directory.Exists(TempPath))
         {
-            var root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
-                       ?? throw new JsonException("the file does not hold an object");
-            int version = root["version"]?.GetValue<int>() ?? throw new JsonException("no version");
-            if (version != FormatVersion) throw new JsonException($"unknown version {version}");
-            if (root["int"] is JsonObject ints)
-                foreach (var (k, v) in ints) _values[k] = new Entry(Kind.Int, v!.GetValue<long>(), 0f, null);
-            if (root["float"] is JsonObject floats)
-                foreach (var (k, v) in floats)
-                    _values[k] = new Entry(Kind.Float, 0, v!.GetValueKind() == JsonValueKind.String
-                        ? float.Parse(v.GetValue<string>(), CultureInfo.InvariantCulture)
-                        : v.GetValue<float>(), null);
-            if (root["string"] is JsonObject strings)
-                foreach (var (k, v) in strings) _values[k] = new Entry(Kind.String, 0, 0f, v!.GetValue<string>());
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NullReferenceException or IOException)
-        {
-            _values.Clear();
-            string aside = FilePath + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            var tempAside = Aside(TempPath);
             try
             {
-                File.Move(FilePath, aside, overwrite: true);
-                Debug.LogError($"Preferences in {FilePath} were unreadable ({e.Message}); the old file was kept as {aside} and the store starts empty");
+                Directory.Move(TempPath, tempAside);
+                Debug.LogError($"Preferences: {TempPath} was a directory in the way of saving; it was kept as {tempAside}");
             }
-            catch (IOException moveError)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Debug.LogError($"Preferences in {FilePath} were unreadable ({e.Message}) and couldn't be moved aside ({moveError.Message}); the store starts empty");
+                Debug.LogError($"Preferences: {TempPath} is a directory in the way of saving and couldn't be moved aside ({e.Message})");
             }
         }
+        if (Directory.Exists(FilePath))
+        {
+            Unreadable("it is a directory");
+            return;
+        }
+        if (!File.Exists(FilePath)) return;
+
+        List<string> problems;
+        try
+        {
+            // As text: an editor may have put a byte-order mark in front.
+            using var document = JsonDocument.Parse(File.ReadAllText(FilePath));
+            problems = Read(document.RootElement);
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or FormatException)
+        {
+            _values.Clear();
+            Unreadable(e.Message);
+            return;
+        }
+        if (problems.Count == 0) return;
+
+        // What could be read is kept, and goes to the file in its clean form at the next save.
+        _dirty = true;
+        _asidePending = true;
+        _copyAside = true;
+        string detail = string.Join("; ", problems);
+        if (KeepAside(out var aside))
+        {
+            Debug.LogError($"Preferences in {FilePath} were partly unreadable ({detail}); a copy of the file was kept as {aside} and the rest was read");
+            return;
+        }
+        // No save can work until the file is kept: say so now rather than at the first save.
+        SaveFailing = true;
+        Debug.LogError($"Preferences in {FilePath} were partly unreadable ({detail}) and no copy could be kept ({aside}); the rest was read and the file is left as it is");
+    }
+
+    /// <summary>Reads every entry it can; returns what it could not read. A file of another format throws.</summary>
+    private List<string> Read(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the file does not hold an object");
+        var problems = new List<string>();
+        int? version = null;
+        foreach (var p in root.EnumerateObject())
+            if (p.Name == "version")
+            {
+                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v)) throw new JsonException("the version is not a whole number");
+                if (version != null && version != v) throw new JsonException("two different versions");
+                version = v;
+            }
+        if (version == null) throw new JsonException("no version");
+        if (version != FormatVersion) throw new JsonException($"unknown version {version}");
+
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var sections = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var section in root.EnumerateObject())
+        {
+            if (section.Name != "version" && !sections.Add(section.Name)) problems.Add($"section \"{section.Name}\" appears more than once");
+            Kind kind;
+            switch (section.Name)
+            {
+                case "version": continue;
+                case "int": kind = Kind.Int; break;
+                case "float": kind = Kind.Float; break;
+                case "string": kind = Kind.String; break;
+                default: problems.Add($"unknown section \"{section.Name}\""); continue;
+            }
+            if (section.Value.ValueKind != JsonValueKind.Object)
+            {
+                problems.Add($"section \"{section.Name}\" is not an object");
+                continue;
+            }
+            foreach (var (key, value) in section.Value.EnumerateObject().Select(p => (p.Name, p.Value)))
+            {
+                if (!seen.Add(key)) problems.Add($"\"{key}\" appears more than once; the last value is kept");
+                if (ReadEntry(kind, value) is { } entry) _values[key] = entry;
+                else problems.Add($"\"{key}\" in \"{section.Name}\" is not a {section.Name} value: {Clip(value.GetRawText())}");
+            }
+        }
+        return problems;
+    }
+
+    private static Entry? ReadEntry(Kind kind, JsonElement v)
+    {
+        switch (kind)
+        {
+            case Kind.Int:
+                // A whole number in the 32-bit range; anything wider would be cut, not read.
+                return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? new Entry(Kind.Int, i, 0f, null) : null;
+            case Kind.Float:
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && float.IsFinite((float)d)) return new Entry(Kind.Float, 0, (float)d, null);
+                // The writer keeps NaN and the infinities as text.
+                if (v.ValueKind == JsonValueKind.String && v.GetString() is "NaN" or "Infinity" or "-Infinity")
+                    return new Entry(Kind.Float, 0, float.Parse(v.GetString()!, CultureInfo.InvariantCulture), null);
+                return null;
+            default:
+                return v.ValueKind == JsonValueKind.String ? new Entry(Kind.String, 0, 0f, v.GetString()) : null;
+        }
+    }
+
+    private static string Clip(string raw) => raw.Length <= 40 ? raw : raw[..40] + "...";
+
+    private void Unreadable(string reason)
+    {
+        _asidePending = true;
+        _copyAside = false;
+        if (KeepAside(out var aside))
+        {
+            Debug.LogError($"Preferences in {FilePath} were unreadable ({reason}); the old file was kept as {aside} and the store starts empty");
+            return;
+        }
+        SaveFailing = true;
+        Debug.LogError($"Preferences in {FilePath} were unreadable ({reason}) and couldn't be moved aside ({aside}); the store starts empty and will not save over it");
+    }
+
+    /// <summary>Moves (or copies) the file as found at load to a new name; false with the reason when it cannot.</summary>
+    private bool KeepAside(out string asideOrReason)
+    {
+        var aside = Aside(FilePath);
+        try
+        {
+            if (Directory.Exists(FilePath)) Directory.Move(FilePath, aside);
+            else if (_copyAside) File.Copy(FilePath, aside);
+            else if (File.Exists(FilePath)) File.Move(FilePath, aside);
+            _asidePending = false;
+            asideOrReason = aside;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            asideOrReason = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>A name beside the file that no earlier kept file holds.</summary>
+    private static string Aside(string path)
+    {
+        string stem = path + AsideMark + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        string name = stem;
+        for (int n = 2; File.Exists(name) || Directory.Exists(name); n++) name = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
+        return name;
     }
 }
 

@@ -2,6 +2,15 @@ using System.Numerics;
 
 namespace Engine.UI;
 
+/// <summary>A particle value: a constant, or a value drawn between two constants.</summary>
+public readonly record struct MinMaxCurve(float Min, float Max)
+{
+    public MinMaxCurve(float constant) : this(constant, constant) { }
+
+    /// <summary>The value at <paramref name="lerp"/> between the bounds (a uniform draw in [0, 1) gives a random one).</summary>
+    public float Evaluate(float lerp) => Min + (Max - Min) * lerp;
+}
+
 /// <summary>
 /// A one-shot burst of sprites or coloured quads from the pivot: random speed and direction in a
 /// cone, gravity, spin, shrinking and a fade at the end of each life. For confetti and stars.
@@ -43,6 +52,20 @@ public sealed class ParticleBurst : Graphic
     public float FadeFraction { get; set; } = 0.35f;
     public Color[] Palette { get; set; } = [Color.FromHex("#FF5A5F"), Color.FromHex("#FFC93C"), Color.FromHex("#3EC1D3"), Color.FromHex("#7BD389"), Color.FromHex("#A685E2")];
     public bool UseUnscaledTime { get; set; }
+
+    /// <summary>The speed range as one value.</summary>
+    public MinMaxCurve StartSpeed
+    {
+        get => new(SpeedMin, SpeedMax);
+        set => (SpeedMin, SpeedMax) = (value.Min, value.Max);
+    }
+
+    /// <summary>The lifetime range as one value.</summary>
+    public MinMaxCurve StartLifetime
+    {
+        get => new(LifetimeMin, LifetimeMax);
+        set => (LifetimeMin, LifetimeMax) = (value.Min, value.Max);
+    }
 
     public ParticleBurst() => RaycastTarget = false;
 

@@ -14,8 +14,9 @@ namespace Brevant.Patterns.Singleton
         {
             get
             {
-                if (_instance.IsAlive()) return _instance!;
-                _instance = FindObjectOfType<T>() ?? new GameObject("~" + typeof(T).Name).AddComponent<T>();
+                if (_instance.IsAlive() && !SingletonLookup.IsDying(_instance!)) return _instance!;
+                _instance = FindObjectsOfType<T>().Find(t => !SingletonLookup.IsDying(t))
+                            ?? new GameObject("~" + typeof(T).Name).AddComponent<T>();
                 _instance.Init();
                 return _instance;
             }
@@ -24,10 +25,26 @@ namespace Brevant.Patterns.Singleton
         /// <summary>Runs each time an instance is resolved by <see cref="Instance"/>.</summary>
         public virtual void Init() { }
 
+        /// <summary>Destroys the recorded component (its object stays); the next access resolves a new one.</summary>
         public static void Dispose()
         {
-            if (_instance != null) Destroy(_instance.GameObject);
+            if (_instance != null) Destroy(_instance);
             _instance = null;
+        }
+    }
+}
+
+namespace Brevant.Patterns.Singleton
+{
+    internal static class SingletonLookup
+    {
+        /// <summary>Asked to be destroyed this frame, itself or with an object above it: still found, but on its way out.</summary>
+        public static bool IsDying(Component c)
+        {
+            if (c.IsDestroying) return true;
+            for (var t = c.Transform; t != null; t = t.Parent)
+                if (t.GameObject.IsDestroying) return true;
+            return false;
         }
     }
 }
@@ -45,16 +62,17 @@ namespace Helper.Patterns.Singleton
         {
             get
             {
-                if (_instance.IsAlive()) return _instance!;
-                var all = SceneObjectUtils.FindObjectsOfTypeAll<T>();
-                _instance = all.Count > 0 ? all[0] : new GameObject("~" + typeof(T).Name).AddComponent<T>();
+                if (_instance.IsAlive() && !Brevant.Patterns.Singleton.SingletonLookup.IsDying(_instance!)) return _instance!;
+                _instance = SceneObjectUtils.FindObjectsOfTypeAll<T>().Find(t => !Brevant.Patterns.Singleton.SingletonLookup.IsDying(t))
+                            ?? new GameObject("~" + typeof(T).Name).AddComponent<T>();
                 return _instance;
             }
         }
 
+        /// <summary>Destroys the recorded component (its object stays); the next access resolves a new one.</summary>
         public static void Dispose()
         {
-            if (_instance != null) Destroy(_instance.GameObject);
+            if (_instance != null) Destroy(_instance);
             _instance = null;
         }
     }

@@ -59,6 +59,26 @@ public abstract class Popup : MonoBehaviour
     /// <summary>Makes the next close skip every animation (used when popups beneath a new one are closed).</summary>
     internal abstract void MarkCloseImmediately();
 
+    private readonly List<Engine.Tweening.Tween> _animationTweens = new();
+
+    /// <summary>Records a tween of the running open or close animation (the framework's strategies make them).</summary>
+    internal void TrackAnimation(Engine.Tweening.Tween tween)
+    {
+        _animationTweens.RemoveAll(static t => t.IsComplete || !t.IsActive);
+        _animationTweens.Add(tween);
+    }
+
+    /// <summary>
+    /// Ends the running animation where it would have ended, without its callbacks, so a stopped
+    /// open leaves the popup at rest rather than part-way up or faded.
+    /// </summary>
+    internal void SettleAnimation()
+    {
+        var tweens = _animationTweens.ToArray();
+        _animationTweens.Clear();
+        foreach (var t in tweens) t.Complete(withCallbacks: false);
+    }
+
     protected void SetInteractable(bool value)
     {
         var group = CanvasGroup;

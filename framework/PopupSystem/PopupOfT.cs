@@ -12,6 +12,13 @@ public abstract class Popup<T> : Popup where T : Popup<T>
     private bool _shouldCloseImmediately;
     private bool _isFullyOpen;
     private bool _hasClosed;
+    // Each open, disable and close starts a new run; a step of an older run that arrives late does nothing.
+    private int _run;
+    // The first open's end (the hook and the manager's completion) while it is still owed.
+    private bool _owesOpened;
+    private bool _openBegan;
+    private Action? _onOpenAnimationEnded;
+    private bool _closing;
 
     public override void Init() => SetAnimationStrategy(new DefaultAnimationStrategy(0.25f, 0.25f));
 
@@ -24,6 +31,14 @@ public abstract class Popup<T> : Popup where T : Popup<T>
         if (!BaseSettings.HasBackground || template == null) return;
         var copy = Instantiate(template, Transform.Parent);
         Background = copy.GetComponent<Background.BackgroundItem>();
+        if (Background == null)
+        {
+            // Nothing would fade or clear it: it would stay on screen for good.
+            copy.SetActive(false);
+            Destroy(copy);
+            Debug.LogWarning($"[{GetType().Name}] background template '{template.Path}' has no BackgroundItem; the popup opens without a background");
+            return;
+        }
         copy.Transform.SetAsLastSibling();
     }
 
@@ -33,49 +48,78 @@ public abstract class Popup<T> : Popup where T : Popup<T>
         CloseCallback.SafeInvoke();
     }
 
+    /// <summary>Back from beneath another popup: replays the open; an open that never finished ends with its hooks.</summary>
     public override void Enable()
     {
-        // Back from beneath another popup: background clicks wait for this open to end.
-        _isFullyOpen = false;
-        OpenBackground(() =>
-        {
-            GameObject.SetActive(true);
-            SetInteractable(false);
-            AnimationStrategy.PerformOpenAnimation(this, () =>
-            {
-                SetInteractable(true);
-                _isFullyOpen = true;
-            });
-        });
+        // A popup on its way out does not come back; its close ends where it is.
+        if (!_closing) Open();
     }
 
     public override void Disable()
     {
+        StopOpen();
         GameObject.SetActive(false);
         if (Background != null) Background.GameObject.SetActive(false);
     }
 
-    public override void AnimateIn(Action? onOpenAnimationEnded) =>
+    public override void AnimateIn(Action? onOpenAnimationEnded)
+    {
+        _owesOpened = true;
+        _openBegan = false;
+        _onOpenAnimationEnded = onOpenAnimationEnded;
+        Open();
+    }
+
+    private void Open()
+    {
+        StopOpen();
+        int run = _run;
         OpenBackground(() =>
         {
-            Transform.SetAsLastSibling();
+            if (run != _run) return;
+            if (_owesOpened) Transform.SetAsLastSibling();
             GameObject.SetActive(true);
             SetInteractable(false);
-            OnOpenBegan();
+            if (_owesOpened && !_openBegan)
+            {
+                _openBegan = true;
+                OnOpenBegan();
+            }
             // Read only now: the first activation above may have installed the screen's own strategy.
             AnimationStrategy.PerformOpenAnimation(this, () =>
             {
+                if (run != _run) return;
                 SetInteractable(true);
                 _isFullyOpen = true;
+                if (!_owesOpened) return;
+                _owesOpened = false;
+                var ended = _onOpenAnimationEnded;
+                _onOpenAnimationEnded = null;
                 OnOpened();
-                onOpenAnimationEnded.SafeInvoke();
+                ended.SafeInvoke();
             });
         });
+    }
+
+    /// <summary>Stops an open in progress: its late steps are dropped and the popup rests where the open would leave it.</summary>
+    private void StopOpen()
+    {
+        _run++;
+        _isFullyOpen = false;
+        // A close in progress runs on to its end, hidden or not.
+        if (_closing) return;
+        SettleAnimation();
+        if (Background != null) Tween.Kill(Background.GameObject);
+    }
 
     public override void AnimateOut(Action? onCloseAnimationEnded)
     {
-        _isFullyOpen = false;
         // A close during the open sequence must not be overtaken by the rest of it.
+        _closing = true;
+        _run++;
+        _isFullyOpen = false;
+        _owesOpened = false;
+        _onOpenAnimationEnded = null;
         Tween.Kill(GameObject);
         if (Background != null) Tween.Kill(Background.GameObject);
         OnCloseBegan();

@@ -25,6 +25,8 @@ public static class GameSettings
     public static bool DontShowRewardedForSpecialLevel = true;
     public static bool UseMoveCount = true;
     public static int MoveCountPercent = 60;
+    /// <summary>Ten times the allowance is slack enough; more would only hide a faulty value.</summary>
+    public const int MaxMoveCountPercent = 1000;
     public static bool UseCarpetReroll;
     public static float CarpetRerollTime = 2.0f;
     public static int PackageSize = 2;
@@ -53,7 +55,8 @@ public static class GameSettings
         ["DontShowInterAfterRewarded"] = (Rule.Flag, v => DontShowInterAfterRewarded = (bool)v),
         ["DontShowRewardedForSpecialLevel"] = (Rule.Flag, v => DontShowRewardedForSpecialLevel = (bool)v),
         ["UseMoveCount"] = (Rule.Flag, v => UseMoveCount = (bool)v),
-        ["MoveCountPercent"] = (Rule.Int, v => MoveCountPercent = (int)v),
+        ["MoveCountPercent"] = (Rule.Int, v => MoveCountPercent = (int)v is >= 0 and <= MaxMoveCountPercent
+            ? (int)v : throw new FormatException($"MoveCountPercent must be from 0 to {MaxMoveCountPercent}, not {v}")),
         ["UseCarpetReroll"] = (Rule.Flag, v => UseCarpetReroll = (bool)v),
         // An integer text, kept as a float: "2.5" does not parse.
         ["CarpetRerollTime"] = (Rule.Int, v => CarpetRerollTime = (int)v),

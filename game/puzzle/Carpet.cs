@@ -59,7 +59,17 @@ public sealed class Carpet : MonoBehaviour, IPointerDownHandler
     /// True while a panel over the board takes the player's attention (the follow-us panel sets it);
     /// taps on carpets wait until it closes.
     /// </summary>
-    public static Func<bool> IsTapBlocked { get; set; } = () => false;
+    public static Func<bool> IsTapBlocked { get; set; } = NotBlocked;
+
+    private static bool NotBlocked() => false;
+
+    static Carpet() => Runtime.Resetting += () =>
+    {
+        OnOpenStarted = null;
+        OnCloseStarted = null;
+        OnUnrollCompleted = null;
+        IsTapBlocked = NotBlocked;
+    };
 
     private MeshRenderer? _renderer;
     private Action? _updateAngle;

@@ -97,6 +97,9 @@ public sealed class Hint : MonoBehaviour
     public void OnUseHintButtonPressed()
     {
         if (FollowUsScreen.isFollowUsScreenOpen) return;
+        // Like a tap, a hint is taken only while the stage is in play: a solved stage still on screen,
+        // the next one before it unblocks, or a decided level would take moves that decide nothing.
+        if (!IsStageInPlay) return;
         // A hint is spent only when there is a carpet to lay.
         if (carpets.Count == 0) return;
         HintCount -= 1;
@@ -108,6 +111,8 @@ public sealed class Hint : MonoBehaviour
         ControlAndDisableButton();
         StartRoutine(HintRoutine(candidates, chosen));
     }
+
+    private static bool IsStageInPlay => !LevelManager.IsStageFinished && !LevelManager.IsLevelFinished;
 
     private void ControlAndDisableButton()
     {
@@ -128,6 +133,8 @@ public sealed class Hint : MonoBehaviour
             if (!carpet.IsAlive() || !carpet.isUnrolled) continue;
             carpet.Close(true);
             yield return new WaitForSeconds(RollBackInterval);
+            // The roll-backs may have spent the budget, or taps in the pause solved the stage.
+            if (!IsStageInPlay) yield break;
         }
         if (chosen.IsAlive()) chosen.OpenPermanent();
         useHint.Interactable = carpets.Count > 0;

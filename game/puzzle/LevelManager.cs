@@ -25,6 +25,17 @@ public sealed class LevelManager : MonoBehaviour
     public static bool IsLevelFinished;
     public static bool IsStageFinished;
 
+    static LevelManager() => Runtime.Resetting += () =>
+    {
+        OnStageInitialized = null;
+        OnStageCompleted = null;
+        carpetOrder = 0;
+        MoveCount = 0;
+        RetryCount = 0;
+        IsLevelFinished = false;
+        IsStageFinished = false;
+    };
+
     public int moveThreshold;
     public readonly List<Carpet> carpets = new();
     public StageInfo? stageInfo;
@@ -64,15 +75,24 @@ public sealed class LevelManager : MonoBehaviour
         // The last unroll of an earlier level must not be rolled back on this board.
         lastCarpet = null;
         var stages = GameManager.currentStages;
-        moveThreshold = 0;
-        foreach (var stage in stages) moveThreshold += StageBudget(stage.MoveAmount, GameSettings.MoveCountPercent);
+        long budget = 0;
+        foreach (var stage in stages) budget += StageBudget(stage.MoveAmount, GameSettings.MoveCountPercent);
+        moveThreshold = (int)Math.Min(budget, int.MaxValue);
         currentStage = 1;
         foreach (var stage in stages) stage.InitializeCarpets();
         InitializeStage();
     }
 
-    /// <summary>A stage's allowance plus the percentage of slack, worked in single precision: 5 at 60 % gives 8.</summary>
-    public static int StageBudget(int moveAmount, int percent) => moveAmount + (int)MathF.Floor(moveAmount * (float)percent / 100f);
+    /// <summary>
+    /// A stage's allowance plus the percentage of slack, the product worked in single precision: 5 at 60 % gives 8.
+    /// Values beyond what the stage file and the setting allow saturate instead of wrapping round.
+    /// </summary>
+    public static int StageBudget(int moveAmount, int percent)
+    {
+        float slack = MathF.Floor(moveAmount * (float)percent / 100f);
+        long total = moveAmount + (long)Math.Clamp(slack, int.MinValue, int.MaxValue);
+        return (int)Math.Clamp(total, int.MinValue, int.MaxValue);
+    }
 
     public void InitializeStage()
     {

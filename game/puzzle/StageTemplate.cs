@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 
@@ -34,11 +33,18 @@ public sealed record StageTemplate(
 {
     public const int CurrentVersion = 1;
 
+    // Limits far above any shipped stage (13 KB, 12 carpets, 12 moves), so a broken or hostile file
+    // is refused at once instead of stalling the start or exhausting memory.
+    public const int MaxFileBytes = 1 << 20;
+    public const int MaxCarpets = 100;
+    public const int MaxMoveAmount = 1000;
+
     /// <summary>Carpet patterns the game knows how to weave.</summary>
     public static readonly string[] Patterns = ["plain", "border", "stripes", "checker", "diamond", "dots"];
 
     public static StageTemplate Parse(string json, string fileName)
     {
+        if (json.Length > MaxFileBytes) throw TooLarge(fileName, json.Length);
         JsonDocument doc;
         try
         {
@@ -58,13 +64,21 @@ public sealed record StageTemplate(
     public static StageTemplate Load(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try
+        {
+            var length = new FileInfo(path).Length;
+            if (length > MaxFileBytes) throw TooLarge(path, length);
+            text = File.ReadAllText(path);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new StageFormatException(path, "(file)", e.Message);
         }
         return Parse(text, path);
     }
+
+    private static StageFormatException TooLarge(string file, long length) =>
+        new(file, "(file)", $"{length} bytes is more than a stage file may hold ({MaxFileBytes})");
 
     public string ToJson()
     {
@@ -165,7 +179,7 @@ public sealed record StageTemplate(
             var version = Int(root, "Version", "Version");
             if (version != CurrentVersion) throw Fault("Version", $"version {version} is not supported (expected {CurrentVersion})");
             var moveAmount = Int(root, "MoveAmount", "MoveAmount");
-            if (moveAmount < 1) throw Fault("MoveAmount", "must be at least 1");
+            if (moveAmount is < 1 or > MaxMoveAmount) throw Fault("MoveAmount", $"must be from 1 to {MaxMoveAmount}, not {moveAmount}");
             var cam = Obj(root, "CameraInfo", "CameraInfo");
             var camera = new StagePose(Vec3(cam, "Position", "CameraInfo.Position"), Vec3(cam, "Rotation", "CameraInfo.Rotation"));
             var board = Box(Obj(root, "Board", "Board"), "Board");
@@ -178,6 +192,8 @@ public sealed record StageTemplate(
             }
             var carpetsElement = Prop(root, "Carpets", "Carpets");
             if (carpetsElement.ValueKind != JsonValueKind.Array) throw Fault("Carpets", "expected an array");
+            if (carpetsElement.GetArrayLength() > MaxCarpets)
+                throw Fault("Carpets", $"{carpetsElement.GetArrayLength()} carpets is more than a stage may hold ({MaxCarpets})");
             var carpets = new List<StageCarpet>();
             var index = 0;
             foreach (var c in carpetsElement.EnumerateArray()) carpets.Add(Carpet(c, $"Carpets[{index++}]"));
@@ -198,7 +214,8 @@ public sealed record StageTemplate(
             var b = Obj(e, "BendSettings", path + ".BendSettings");
             var bp = path + ".BendSettings";
             var axisText = Str(b, "axis", bp + ".axis");
-            if (!Enum.TryParse<StageAxis>(axisText, ignoreCase: false, out var axis) || !Enum.IsDefined(axis))
+            // By name only: the enum parser would also take "2".
+            if (axisText is not ("X" or "Y" or "Z") || !Enum.TryParse<StageAxis>(axisText, ignoreCase: false, out var axis))
                 throw Fault(bp + ".axis", $"expected X, Y or Z, not \"{axisText}\"");
             var bend = new StageBend(
                 Float(b, "Angle", bp + ".Angle"), Bool(b, "DoRegion", bp + ".DoRegion"),
@@ -272,8 +289,9 @@ public sealed record StageTemplate(
         {
             var s = Str(e, name, path);
             var hex = s.StartsWith('#') ? s[1..] : s;
-            var ok = hex.Length is 6 or 8 && int.TryParse(hex[..6], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out _);
-            return ok ? s : throw Fault(path, $"expected a colour like \"#RRGGBB\", not \"{s}\"");
+            // Every digit, alpha included: the hex parser would skip spaces and a short read would miss the rest.
+            var ok = hex.Length is 6 or 8 && hex.All(char.IsAsciiHexDigit);
+            return ok ? s : throw Fault(path, $"expected a colour like \"#RRGGBB\" or \"#RRGGBBAA\", not \"{s}\"");
         }
 
         private Vector3 Vec3(JsonElement e, string name, string path)

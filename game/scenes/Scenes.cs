@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brevant.PopupSystem.Samples;
 using Engine;
 using Data;
 using Velmora3D.Levels;
@@ -12,6 +11,11 @@ namespace Velmora3D;
 public static class Scenes
 {
     public const string Game = "Game";
+    /// <summary>The popup system's sample screens, apart from the game.</summary>
+    public const string Samples = "Samples";
+
+    /// <summary>The scenes a run can start in (--scene).</summary>
+    public static readonly string[] Names = [Game, Samples];
 
     /// <summary>The sounds the game plays, by resource path.</summary>
     public static readonly string[] UnrollSounds = ["Sounds/unroll_1", "Sounds/unroll_2", "Sounds/unroll_3"];
@@ -40,6 +44,7 @@ public static class Scenes
             GameSettings.ShouldPlayLevelsInOrder = false;
         }
         SceneManager.Register(Game, _ => BuildGame(options.Taps));
+        SceneManager.Register(Samples, _ => SampleScene.Build());
     }
 
     private static void BuildGame(IReadOnlyList<(float, Vector2)> taps)
@@ -60,9 +65,6 @@ public static class Scenes
         lightObject.Transform.LookAt(new Vector3(-0.35f, -1f, 0.45f));
         RenderSettings.AmbientColor = Color.FromHex("#8E8AA0");
 
-        // The popup system's sample screens on q/w, e/r, t/y.
-        SampleUi.Create();
-
         // The level manager and the sounds listen before the game manager starts the first level.
         new GameObject("LevelManager").AddComponent<LevelManager>();
 
@@ -80,6 +82,7 @@ public static class Scenes
         ScreenServices.PrivacyUrl = sdkSettings.PrivacySiteAddress;
         if (sdkSettings.SocialPageAddress.Length > 0) WebPages.SocialPage = sdkSettings.SocialPageAddress;
         GameUi.Create();
+        SaveFailedNotice.Build();
 
         // Last: it loads and starts the first level while it wakes, so its listeners must exist.
         new GameObject("GameManager").AddComponent<GameManager>();

@@ -18,7 +18,7 @@ public static class GameUi
     public static readonly Vector2 Reference = new(1080f, 1920f);
 
     // The UI root's children, in order: the level views, the development layout (second, as the single-level
-    // switch expects), the popups, and the panels over them.
+    // switch expects), the popups, the level-end effects, and the panels over them.
 
     /// <summary>Builds the canvas and its controller; the controller subscribes at once.</summary>
     public static CanvasManager Create()
@@ -34,16 +34,19 @@ public static class GameUi
         SingleLevel(look, canvas.Transform, out var restart);
         var popups = RectTransform.Create("Popups", canvas.Transform);
         popups.Stretch();
+        // Over the popups, so the win confetti falls in front of the screen's dim layer, not muddied by it.
+        var effects = RectTransform.Create("Effects", canvas.Transform);
+        effects.Stretch();
         var overlay = RectTransform.Create("Overlay", canvas.Transform);
         overlay.Stretch();
 
         // Level views, back to front: the special level's stars, the target picture and the stage
-        // progress, the hint panel, and the win confetti, all under the popups.
+        // progress, and the hint panel, all under the popups; the win confetti over them.
         StarGenerator.Build(hud);
         TargetShapeView.Build(hud);
         ProgressView.Build(hud);
         HintPanelView.Build(hud);
-        LevelEndConfetti.Build(hud);
+        LevelEndConfetti.Build(effects);
 
         var manager = canvas.GameObject.AddComponent<PopupManager>();
         manager.Container = popups;
@@ -140,7 +143,7 @@ public static class GameUi
             var star = look.Picture(card, "Star", "star_filled", new Vector2(i == 1 ? 150f : 120f), new Vector2(x, i == 1 ? -190f : -175f));
             star.RectTransform.ZRotation = (1 - i) * 10f;
         }
-        ScreenLook.Label(card, "Subtitle", "Every carpet rolled out!", new Vector2(760f, 80f), new Vector2(0f, -300f), 52f, ScreenLook.Ink);
+        screen.SubtitleText = ScreenLook.Label(card, "Subtitle", WinScreen.SolvedLine, new Vector2(760f, 80f), new Vector2(0f, -300f), 52f, ScreenLook.Ink);
         return root;
     }
 

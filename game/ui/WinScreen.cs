@@ -25,6 +25,11 @@ public sealed class WinScreen : Popup<WinScreen>
     public Image? EmojiImage { get => _emojiImage; set => _emojiImage = value; }
     public Sprite[] EmojiSprites { get => _emojiSprites; set => _emojiSprites = value; }
     public Func<float, float> EmojiShakeCurve { get => _emojiShakeCurve; set => _emojiShakeCurve = value; }
+    public Text? SubtitleText { get; set; }
+
+    public const string SolvedLine = "Every carpet rolled out!";
+    /// <summary>A skipped special level leaves its carpets rolled, so it gets a line of its own.</summary>
+    public const string SkippedLine = "Special level skipped";
 
     /// <summary>Raised when the win screen has fully closed; the level flow loads the next package on it.</summary>
     public static event Action? OnWinScreenClosed;
@@ -36,6 +41,7 @@ public sealed class WinScreen : Popup<WinScreen>
     protected override void OnOpenBegan()
     {
         base.OnOpenBegan();
+        if (SubtitleText != null) SubtitleText.Value = GameManager.IsSpecialLevelSkipped ? SkippedLine : SolvedLine;
         if (_emojiContainer == null) return;
         _emojiContainer.GameObject.SetActive(!GameManager.IsSpecialLevelSkipped);
         if (_emojiImage != null && _emojiSprites.Length > 0) _emojiImage.Sprite = _emojiSprites.GetRandom();

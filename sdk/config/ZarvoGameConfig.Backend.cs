@@ -5,6 +5,7 @@ using Grpc.Core;
 using Polly;
 using Polly.CircuitBreaker;
 using Polly.Retry;
+using Quarn.Io.GameConfig.Proto;
 using Quarn.Io.GameConfig.Proto.Config.V3.Resources;
 using Quarn.Io.GameConfig.Proto.Config.V6.Services;
 using Quarn.Io.GameConfig.Proto.Country.V1.Services;
@@ -319,33 +320,27 @@ public sealed partial class ZarvoGameConfig
         Log.Instance.Warn(line, "PostInitWithRetry");
     }
 
-    /// <summary>
-    /// Fills the device, app and user fields that every request to this backend carries under the same
-    /// wire names, whatever its message type.
-    /// </summary>
-    private void WriteRequestFacts(IMessage request, UserData? user)
+    /// <summary>Fills the device, app and user fields that every request to this backend carries.</summary>
+    private void WriteRequestFacts(IRequestFacts request, UserData? user)
     {
-        var fields = request.Descriptor;
-        void Set(string name, object value) => fields.FindFieldByName(name).Accessor.SetValue(request, value);
-
         var device = Platform.DeviceFacts.Current;
-        Set("att_status", (long)DeviceUtils.GetAuthorizationTrackingStatus());
-        Set("app_bundle_version", DeviceDataUtil.AppVersion());
-        Set("app_bundle_id", DeviceDataUtil.BundleId());
-        Set("device_id", DeviceDataUtil.DeviceId());
-        Set("build_number", DeviceDataUtil.BuildNumber());
-        Set("game_id", DeviceDataUtil.GameId());
-        Set("os", DeviceDataUtil.Platform());
-        Set("sdk_version", Zarvo.Core.Version.Number);
-        Set("user_id", user?.UserId ?? "");
-        Set("language", device.LanguageName);
-        Set("is_tablet", DeviceUtils.IsTablet());
-        Set("isp", DeviceUtils.GetCarrier());
-        Set("locale", DeviceUtils.GetLocale());
-        Set("device_model", device.DeviceModel);
-        Set("device_os_version", DeviceDataUtil.OsVersion());
-        Set("timezone_offset", _time.GetLocalNow().Offset.TotalSeconds.ToString(CultureInfo.InvariantCulture));
-        Set("free_diskpace", DeviceUtils.GetFreeDiskspace().ToString(CultureInfo.InvariantCulture));
-        Set("total_diskspace", DeviceUtils.GetTotalDiskspace().ToString(CultureInfo.InvariantCulture));
+        request.AttStatus = (long)DeviceUtils.GetAuthorizationTrackingStatus();
+        request.AppBundleVersion = DeviceDataUtil.AppVersion();
+        request.AppBundleId = DeviceDataUtil.BundleId();
+        request.DeviceId = DeviceDataUtil.DeviceId();
+        request.BuildNumber = DeviceDataUtil.BuildNumber();
+        request.GameId = DeviceDataUtil.GameId();
+        request.Os = DeviceDataUtil.Platform();
+        request.SdkVersion = Zarvo.Core.Version.Number;
+        request.UserId = user?.UserId ?? "";
+        request.Language = device.LanguageName;
+        request.IsTablet = DeviceUtils.IsTablet();
+        request.Isp = DeviceUtils.GetCarrier();
+        request.Locale = DeviceUtils.GetLocale();
+        request.DeviceModel = device.DeviceModel;
+        request.DeviceOsVersion = DeviceDataUtil.OsVersion();
+        request.TimezoneOffset = _time.GetLocalNow().Offset.TotalSeconds.ToString(CultureInfo.InvariantCulture);
+        request.FreeDiskpace = DeviceUtils.GetFreeDiskspace().ToString(CultureInfo.InvariantCulture);
+        request.TotalDiskspace = DeviceUtils.GetTotalDiskspace().ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -10,6 +10,17 @@ namespace Zarvo.Core;
 public abstract class AutoSingletonComponent<T> : ZarvoComponent where T : AutoSingletonComponent<T>, new()
 {
     private static T? _instance;
+    // Made but not yet through the creation hook, in the order made: a scene builder or a template
+    // build wakes its objects only once the whole tree stands.
+    private static readonly List<T> Waking = new();
+
+    static AutoSingletonComponent() => Runtime.Resetting += () =>
+    {
+        _instance = null;
+        Waking.Clear();
+    };
+
+    protected AutoSingletonComponent() => Waking.Add((T)this);
 
     /// <summary>The registered instance, made when there is none; none while the application is not running.</summary>
     public static T? Instance
@@ -17,12 +28,33 @@ public abstract class AutoSingletonComponent<T> : ZarvoComponent where T : AutoS
         get
         {
             if (!_instance.IsAlive() && Application.IsPlaying)
-                new GameObject("_Zarvo_" + typeof(T).Name).AddComponent<T>();
+            {
+                // One that is about to wake counts: it would register itself first.
+                _instance = FirstWaking();
+                if (_instance == null)
+                {
+                    var made = new GameObject("_Zarvo_" + typeof(T).Name).AddComponent<T>();
+                    if (!_instance.IsAlive()) _instance = made;
+                }
+            }
             return _instance.IsAlive() ? _instance : null;
         }
     }
 
-    protected override void Awake() => OnCreated();
+    /// <summary>The first made of those on active objects whose creation hook has not run yet.</summary>
+    private static T? FirstWaking()
+    {
+        Waking.RemoveAll(static c => !c.IsAlive);
+        if (Waking.Count == 0) return null;
+        var active = new HashSet<T>(FindObjectsOfType<T>(), ReferenceEqualityComparer.Instance);
+        return Waking.Find(c => !c.IsDestroying && active.Contains(c));
+    }
+
+    protected override void Awake()
+    {
+        Waking.Remove((T)this);
+        OnCreated();
+    }
 
     /// <summary>The creation hook; overrides call the base first.</summary>
     protected virtual void OnCreated()

@@ -56,4 +56,14 @@ public class ShippedContentTests
     {
         Assert.Equal(StageGenerator.Generate(40).ToJson(), StageGenerator.Generate(40).ToJson());
     }
+
+    [Fact]
+    public void Generation_passes_over_layouts_that_ask_for_the_order_of_a_stage_to_avoid()
+    {
+        var first = StageGenerator.Generate(32);
+        var other = StageGenerator.Generate(32, [first]);
+        Assert.True(StageChecks.SameOrder(first, StageGenerator.Generate(32)));
+        Assert.False(StageChecks.SameOrder(first, other));
+        Assert.Empty(StageChecks.Check(other));
+    }
 }

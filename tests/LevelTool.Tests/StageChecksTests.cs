@@ -45,6 +45,49 @@ public class StageChecksTests
         Assert.Contains(StageChecks.Check(broken), f => f.Contains(fault));
     }
 
+    // Two runners under a crossing carpet, and a short one on top of it and of the right runner.
+    private static StageTemplate Stack(float shift = 0f, bool swapped = false, float topX = 0.4f, int rightLayer = 0)
+    {
+        StageCarpet[] carpets =
+        [
+            Stages.Carpet(-1.2f, 0, true, 1.2f, 5, 0), Stages.Carpet(1.2f, 0, true, 1.2f, 5, rightLayer),
+            Stages.Carpet(0, -0.8f + shift, false, 1.2f, 4, 1), Stages.Carpet(topX, -1.6f + shift, true, 1.0f, 2.4f, 2, 3),
+        ];
+        return Stages.Stage(swapped ? [carpets[3], carpets[2], carpets[1], carpets[0]] : carpets);
+    }
+
+    public static TheoryData<string, bool> Packages => new()
+    {
+        // The same order under other carpet names, laid elsewhere on the board: refused.
+        { "renamed", true },
+        // The top carpet off the runner: it still follows it, through the crossing carpet.
+        { "through", true },
+        // The right runner on the crossing carpet's layer: it need not go before it.
+        { "other", false },
+        // Two carpets each: the teaching stages of the first package.
+        { "two carpets", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Packages))]
+    public void A_package_may_not_hold_two_stages_that_ask_for_the_same_order(string second, bool refused)
+    {
+        var first = second == "two carpets" ? Stages.Cross() : Stack();
+        var other = second switch
+        {
+            "renamed" => Stack(shift: 0.6f, swapped: true),
+            "through" => Stack(topX: 0f),
+            "other" => Stack(rightLayer: 1),
+            "two carpets" => Stages.Stage(Stages.Carpet(0, 0, false, 1.2f, 4, 0), Stages.Carpet(0.4f, 0, true, 1.2f, 4, 1)),
+            _ => throw new ArgumentException(second),
+        };
+        Assert.Empty(StageChecks.Check(other));
+        var faults = StageChecks.CheckPackages([[5, 6], [7, 5]], new Dictionary<int, StageTemplate> { [5] = first, [6] = other, [7] = first });
+        Assert.Equal(refused ? ["Levels/5.json and Levels/6.json: the package 5, 6 holds both, and they ask for the same order of carpets"] : [], faults.Where(f => f.Contains("6.json")));
+        // A stage in a package twice is always the same order.
+        Assert.Equal(first.Carpets.Count > 2, faults.Any(f => f.StartsWith("Levels/7.json and Levels/5.json", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Content_checks_name_a_missing_stage_a_broken_file_and_a_stale_picture()
     {

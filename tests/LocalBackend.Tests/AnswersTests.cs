@@ -57,6 +57,13 @@ public sealed class AnswersTests : IDisposable
         """{ "contry": "DE" }""",
         """{ "config": { "game": { "valuez": {} } } }""",
         """{ "segments": [ { "platform": "PLATFORM_WINDOWS" } ] }""",
+        // Wrong shapes, which the readers report as other kinds of fault.
+        """{ "country": 5 }""",
+        """[1]""",
+        """{ "config": { "game": 3 } }""",
+        """{ "segments": {} }""",
+        """{ "exchangeRates": { "EUR": "x" } }""",
+        """{ "exchangeRates": { "EUR": 1, "eur": 2 } }""",
     };
 
     [Theory]
@@ -65,6 +72,6 @@ public sealed class AnswersTests : IDisposable
     {
         var error = Record.Exception(() => BackendAnswers.Parse(json));
 
-        Assert.True(error is FormatException or InvalidProtocolBufferException, error?.ToString());
+        Assert.True(error is FormatException, error?.ToString());
     }
 }

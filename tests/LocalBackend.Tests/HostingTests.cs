@@ -26,6 +26,8 @@ public sealed class HostingTests : IDisposable
             await Assert.ThrowsAsync<RpcException>(() => tracker.TrackAllAsync(new Events()).ResponseAsync.WaitAsync(Guard));
         }
 
+        // Plain UTF-8 without a byte-order mark: a JSON-lines reader takes the file line by line as it stands.
+        Assert.Equal((byte)'{', File.ReadAllBytes(log)[0]);
         var lines = File.ReadAllLines(log).Select(l => JsonDocument.Parse(l).RootElement).ToArray();
 
         Assert.Equal([BackendMethods.Track, BackendMethods.TrackAll], lines.Select(l => l.GetProperty("method").GetString()));
@@ -94,7 +96,35 @@ public sealed class HostingTests : IDisposable
         new[] { "--fault", "Nope=unavailable" },
         new[] { "--fault", "Get=sometimes" },
         new[] { "--fault", "Get" },
+        new[] { "--port", "70000" },
+        new[] { "--port", "-1" },
     };
+
+    /// <summary>The program itself, given what it cannot use: one line naming the problem, and exit 2.</summary>
+    [Theory]
+    [InlineData("--port", "65536", "--port wants a number from 0 to 65535, not '65536'.")]
+    [InlineData("--answers", "{ \"country\": 5 }", "Section 'country': ")]
+    [InlineData("--answers", "[1]", "The answers must be a JSON object.")]
+    [InlineData("--answers", "{ \"config\": ", "is not usable")]
+    [InlineData("--answers", null, "cannot be read")]
+    public async Task Program_RefusesInOneLine(string option, string? value, string problem)
+    {
+        var folder = Directory.CreateTempSubdirectory("local-backend-").FullName;
+        var answers = Path.Combine(folder, "answers.json");
+        if (option == "--answers" && value != null) File.WriteAllText(answers, value);
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Velmora3D.LocalBackend.dll"), "--no-call-log", option, option == "--answers" ? answers : value! })
+            psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        await p.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        var line = Assert.Single((await stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("local backend: ", line);
+        Assert.Contains(problem, line);
+        Assert.Equal(("", 2), (await stdout, p.ExitCode));
+        Directory.Delete(folder, recursive: true);
+    }
 
     [Theory]
     [MemberData(nameof(BadArgs))]

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Text.RegularExpressions;
 using Grpc.Core;
 using Grpc.Core.Interceptors;
+using Quarn.Io.GameConfig.Proto;
 using Quarn.Io.GameConfig.Proto.Config.V6.Resources;
 using Quarn.Io.GameConfig.Proto.Config.V6.Services;
 using Quarn.Io.GameConfig.Proto.GDPR.V1.Services;
@@ -174,7 +175,14 @@ public sealed partial class BackendTests : IAsyncLifetime
             ("00000000-0000-0000-0000-000000000000", "6.0.0", "android", "Android API-33", "game-1", "42", "en_US", "Pixel 7", 0L, 0L),
             (postInit.AdvertisingId, postInit.SdkVersion, postInit.Os, postInit.DeviceOsVersion, postInit.GameId, postInit.BuildNumber, postInit.Locale,
                 postInit.DeviceModel, postInit.FirstEventTimestamp, postInit.SessionNumber));
+        // Both requests carry the same device, app and user facts.
+        var get = _backend.CallsTo(BackendMethods.ConfigGet)[0].RequestAs<GetConfigRequest>();
+        Assert.Equal(Facts(get), Facts(postInit));
     }
+
+    private static string Facts(IRequestFacts r) => string.Join("|",
+        r.AttStatus, r.AppBundleVersion, r.AppBundleId, r.DeviceId, r.BuildNumber, r.GameId, r.Os, r.SdkVersion, r.UserId, r.Language,
+        r.IsTablet, r.Isp, r.Locale, r.DeviceModel, r.DeviceOsVersion, r.TimezoneOffset, r.FreeDiskpace, r.TotalDiskspace);
 
     [Fact]
     public void PostInit_RetriesEvery3s_OpensAfter3Failures_ThenTriesHalfOpenAndCloses()

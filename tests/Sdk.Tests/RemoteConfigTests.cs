@@ -30,6 +30,14 @@ public class RemoteConfigTests
     [Theory]
     [InlineData("""{ "status": "failure", "failureReason": "throttled" }""", "throttled")]
     [InlineData("""{ "values": [] """, null)]
+    // Wrong types in the file end the fetch as a failure too, never leaving it pending.
+    [InlineData("""{ "values": [1, 2] }""", "\"values\" must be an object of key and value")]
+    [InlineData("""{ "latencyMs": "200" }""", "\"latencyMs\" must be a whole number of milliseconds, 0 or more, not \"200\"")]
+    [InlineData("""{ "latencyMs": -5 }""", "\"latencyMs\" must be a whole number of milliseconds, 0 or more, not -5")]
+    [InlineData("""{ "latencyMs": 1e12 }""", "\"latencyMs\" must be a whole number of milliseconds, 0 or more, not 1e12")]
+    [InlineData("""{ "status": 1 }""", "\"status\" must be text, not 1")]
+    [InlineData("""{ "failureReason": null }""", "\"failureReason\" must be text, not null")]
+    [InlineData("""[1]""", "the file does not hold an object")]
     public void AFailingFetch_SaysWhy_AndKeepsTheActiveValues(string file, string? reason)
     {
         using var world = new SdkWorld();

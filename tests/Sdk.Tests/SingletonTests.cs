@@ -21,6 +21,49 @@ public class SingletonTests
         Assert.True(copy.IsAlive);
     }
 
+    private sealed class Carried : AutoSingletonComponent<Carried> { }
+
+    [Fact]
+    public void ComponentInstance_ReadInsideASceneBuilder_IsTheOneInstance()
+    {
+        using var world = new SdkWorld();
+        var seen = new List<RoutineRunner?>();
+        SceneManager.Register("Built", _ =>
+        {
+            seen.Add(RoutineRunner.Instance);
+            seen.Add(RoutineRunner.Instance);
+        });
+        SceneManager.LoadScene("Built");
+        world.Engine.Step(2);
+
+        Assert.NotNull(seen[0]);
+        Assert.Same(seen[0], seen[1]);
+        Assert.Same(seen[0], RoutineRunner.Instance);
+        Assert.Single(EngineObject.FindObjectsOfType<RoutineRunner>());
+        // Its creation hook ran once its scene stood up.
+        Assert.True(seen[0]!.GameObject.IsPersistent);
+    }
+
+    [Fact]
+    public void ComponentInstance_ReadInsideATemplateBuild_IsTheTemplatesComponent()
+    {
+        using var world = new SdkWorld();
+        Carried? seen = null;
+        var template = new Prefab("Carrier", () =>
+        {
+            var go = new GameObject("Carrier");
+            go.AddComponent<Carried>();
+            seen = Carried.Instance;
+            return go;
+        });
+        var built = EngineObject.Instantiate(template);
+        world.Engine.Step();
+
+        Assert.Same(built.GetComponent<Carried>(), seen);
+        Assert.Same(seen, Carried.Instance);
+        Assert.Single(EngineObject.FindObjectsOfType<Carried>());
+    }
+
     [Fact]
     public void RoutineRunner_RunsAndStopsRoutines_AndIgnoresAMissingHandle()
     {

@@ -27,6 +27,17 @@ public static class DefaultLists
         .ToArray();
 
     /// <summary>
+    /// Every package of normal stages the default lists can form: <see cref="PackageSize"/> entries in a row
+    /// from any start, wrapping at the end, both of the level order and of in-order play (ids 0, 1, 2 ...).
+    /// Any start, because the order's odd length shifts the packages by one after each lap.
+    /// </summary>
+    public static readonly IReadOnlyList<int[]> Packages = new[] { LevelOrder, Enumerable.Range(0, LevelOrder.Count).ToArray() }
+        .SelectMany(order => Enumerable.Range(0, order.Count)
+            .Select(start => Enumerable.Range(start, PackageSize).Select(i => order[i % order.Count]).ToArray()))
+        .DistinctBy(p => string.Join(',', p))
+        .ToArray();
+
+    /// <summary>
     /// Normal ids in the order a player first meets them (by <see cref="PlayRank"/>). The difficulty curve follows this.
     /// </summary>
     public static readonly IReadOnlyList<int> PlayOrder = Enumerable.Range(0, LevelOrder.Count)

@@ -63,6 +63,7 @@ public static class Program
         Directory.CreateDirectory(dir);
         var stages = new StageTemplate[o.Ids.Count];
         Parallel.For(0, o.Ids.Count, i => stages[i] = StageGenerator.Generate(o.Ids[i]));
+        VaryPackages(o, stages);
         for (var i = 0; i < o.Ids.Count; i++)
             File.WriteAllText(LevelTool.StagePath(o.Content, o.Ids[i]), stages[i].ToJson());
         Console.WriteLine($"generated {o.Ids.Count} stages in {dir}");
@@ -75,6 +76,28 @@ public static class Program
         }
         if (faults > 0) return 1;
         return DrawPictures(o);
+    }
+
+    /// <summary>
+    /// Makes again, in play order, each new stage that asks for the same order as a stage it shares a
+    /// package with: one already settled earlier in the play order, or one on disk that is not being made.
+    /// </summary>
+    private static void VaryPackages(Options o, StageTemplate[] stages)
+    {
+        var made = new Dictionary<int, int>();
+        for (var i = 0; i < o.Ids.Count; i++) made[o.Ids[i]] = i;
+        StageTemplate? Current(int id) =>
+            made.TryGetValue(id, out var i) ? stages[i]
+            : File.Exists(LevelTool.StagePath(o.Content, id)) ? LevelTool.LoadStage(o.Content, id) : null;
+        foreach (var id in DefaultLists.PlayOrder.Where(made.ContainsKey))
+        {
+            var settled = DefaultLists.Packages.Where(p => p.Contains(id)).SelectMany(p => p).Distinct()
+                .Where(n => n != id && (!made.ContainsKey(n) || DefaultLists.PlayRank(n) < DefaultLists.PlayRank(id)))
+                .Select(Current).OfType<StageTemplate>().ToArray();
+            if (!settled.Any(n => StageChecks.SameOrder(stages[made[id]], n))) continue;
+            stages[made[id]] = StageGenerator.Generate(id, settled);
+            Console.WriteLine($"Levels/{id}.json: made again, so that it asks for another order than the stages it shares a package with");
+        }
     }
 
     private static int Check(Options o)

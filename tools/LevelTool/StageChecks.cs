@@ -135,20 +135,51 @@ public static class StageChecks
         }
     }
 
-    /// <summary>Checks every id the default lists can load, and the target picture beside each.</summary>
+    /// <summary>
+    /// Two stages of one package must not ask for the same order, or the second plays as a copy of the
+    /// first. Two stages of two carpets are let be: the first package teaches with them.
+    /// </summary>
+    public static IReadOnlyList<string> CheckPackages(IReadOnlyList<int[]> packages, IReadOnlyDictionary<int, StageTemplate> stages)
+    {
+        var faults = new List<string>();
+        var orders = new Dictionary<int, StageOrder>();
+        StageOrder OrderOf(int id) => orders.TryGetValue(id, out var o) ? o : orders[id] = StageOrder.Of(stages[id]);
+        foreach (var package in packages)
+        for (var i = 0; i < package.Length; i++)
+        for (var j = i + 1; j < package.Length; j++)
+        {
+            var (a, b) = (package[i], package[j]);
+            if (!stages.ContainsKey(a) || !stages.ContainsKey(b) || Teaching(stages[a], stages[b])) continue;
+            if (OrderOf(a).SameAs(OrderOf(b)))
+                faults.Add($"Levels/{a}.json and Levels/{b}.json: the package {string.Join(", ", package)} holds both, and they ask for the same order of carpets");
+        }
+        return faults;
+    }
+
+    /// <summary>Whether two stages may not share a package: they ask for the same order (two-carpet stages aside).</summary>
+    public static bool SameOrder(StageTemplate a, StageTemplate b) => !Teaching(a, b) && StageOrder.Of(a).SameAs(StageOrder.Of(b));
+
+    private static bool Teaching(StageTemplate a, StageTemplate b) => a.Carpets.Count == 2 && b.Carpets.Count == 2;
+
+    /// <summary>Checks every id the default lists can load, the target picture beside each, and the packages they form.</summary>
     public static IReadOnlyList<string> CheckContent(string contentDirectory, bool pictures = true)
     {
         var ids = DefaultLists.AllStageIds;
         var perStage = new List<string>[ids.Count];
-        Parallel.For(0, ids.Count, i => perStage[i] = CheckStageFiles(contentDirectory, ids[i], pictures));
-        return perStage.SelectMany(f => f).ToList();
+        var loaded = new StageTemplate?[ids.Count];
+        Parallel.For(0, ids.Count, i => perStage[i] = CheckStageFiles(contentDirectory, ids[i], pictures, out loaded[i]));
+        var stages = new Dictionary<int, StageTemplate>();
+        for (var i = 0; i < ids.Count; i++)
+            if (loaded[i] is { } stage) stages[ids[i]] = stage;
+        return perStage.SelectMany(f => f).Concat(CheckPackages(DefaultLists.Packages, stages)).ToList();
     }
 
-    private static List<string> CheckStageFiles(string contentDirectory, int id, bool pictures)
+    private static List<string> CheckStageFiles(string contentDirectory, int id, bool pictures, out StageTemplate? loaded)
     {
         var faults = new List<string>();
         var file = $"Levels/{id}.json";
         StageTemplate stage;
+        loaded = null;
         try
         {
             stage = LevelTool.LoadStage(contentDirectory, id);
@@ -158,6 +189,7 @@ public static class StageChecks
             faults.Add(e.Message);
             return faults;
         }
+        loaded = stage;
         faults.AddRange(Check(stage).Select(f => $"{file}: {f}"));
         if (!pictures) return faults;
         var picturePath = LevelTool.PicturePath(contentDirectory, id);

@@ -72,13 +72,26 @@ public static class StageGenerator
         return r with { BoardWidth = w, BoardDepth = Snap(w * 1.36f, 0.2f) };
     }
 
-    public static StageTemplate Generate(int id)
+    public static StageTemplate Generate(int id) => Generate(id, []);
+
+    /// <summary>
+    /// The stage of this id; a layout that would ask for the same order as one of <paramref name="avoid"/>
+    /// (the stages it shares a package with) is passed over for the next best.
+    /// </summary>
+    public static StageTemplate Generate(int id, IReadOnlyList<StageTemplate> avoid)
     {
         var recipe = RecipeFor(id);
         var rng = new Random(Seed(id, 2));
         var rank = DefaultLists.PlayRank(id);
         Layout? best = null;
         var bestScore = double.NegativeInfinity;
+        var avoided = avoid.Select(StageOrder.Of).ToArray();
+        bool Repeats(Layout layout)
+        {
+            if (avoided.Length == 0) return false;
+            var order = StageOrder.Of(Dress(recipe, layout, new Random(Seed(id, 3))));
+            return avoided.Any(order.SameAs);
+        }
         var teaching = !recipe.Special && rank < Teaching.Length;
         if (teaching) best = Layout.Placed(recipe, Teaching[rank], rng) ?? throw new InvalidOperationException($"the hand-laid stage {rank} does not fit");
         for (var i = 0; !teaching && i < Candidates * 20 && (best == null || i < Candidates); i++)
@@ -86,7 +99,7 @@ public static class StageGenerator
             var layout = Layout.Build(recipe, rng);
             if (layout == null) continue;
             var score = layout.Score(recipe);
-            if (score > bestScore)
+            if (score > bestScore && !Repeats(layout))
             {
                 best = layout;
                 bestScore = score;

@@ -40,43 +40,91 @@ public sealed class BackendAnswers
         return Parse(reader.ReadToEnd(), new BackendAnswers());
     }
 
-    public static BackendAnswers Load(string path) => Parse(File.ReadAllText(path));
+    /// <summary>Reads an answers file; any fault of the file is a <see cref="FormatException"/> that names it.</summary>
+    public static BackendAnswers Load(string path)
+    {
+        string json;
+        try
+        {
+            json = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new FormatException($"The answers file {path} cannot be read: {e.Message}", e);
+        }
+        try
+        {
+            return Parse(json);
+        }
+        catch (FormatException e)
+        {
+            throw new FormatException($"The answers file {path} is not usable: {e.Message}", e);
+        }
+    }
 
-    public static BackendAnswers Parse(string json) => Parse(json, CreateDefault());
+    /// <summary>Answers from JSON over the built-in ones; a fault of any kind is a <see cref="FormatException"/>.</summary>
+    public static BackendAnswers Parse(string json)
+    {
+        try
+        {
+            return Parse(json, CreateDefault());
+        }
+        catch (Exception e) when (IsShapeFault(e))
+        {
+            throw new FormatException(e.Message, e);
+        }
+    }
 
     private static BackendAnswers Parse(string json, BackendAnswers answers)
     {
         using var document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        if (document.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("The answers must be a JSON object.");
         foreach (var property in document.RootElement.EnumerateObject())
         {
-            var value = property.Value;
-            switch (property.Name)
+            try
             {
-                case "config":
-                    answers.Config = ProtoJson.Parse<ReplyConfig>(value.GetRawText());
-                    break;
-                case "segments":
-                    answers.Segments = value.EnumerateArray().Select(s => ProtoJson.Parse<Segment>(s.GetRawText())).ToList();
-                    break;
-                case "country":
-                    answers.Country = value.GetString() ?? "";
-                    break;
-                case "conversionValue":
-                    answers.ConversionValue = value.GetInt64();
-                    break;
-                case "exchangeRates":
-                    answers.ExchangeRates = value.EnumerateObject()
-                        .ToDictionary(r => r.Name, r => r.Value.GetDouble(), StringComparer.OrdinalIgnoreCase);
-                    break;
-                case "trackSuccess":
-                    answers.TrackSuccess = value.GetBoolean();
-                    break;
-                default:
-                    throw new FormatException($"Unknown answers section '{property.Name}'.");
+                Section(answers, property);
+            }
+            catch (Exception e) when (IsShapeFault(e))
+            {
+                throw new FormatException($"Section '{property.Name}': {e.Message}", e);
             }
         }
         return answers;
     }
+
+    private static void Section(BackendAnswers answers, JsonProperty property)
+    {
+        var value = property.Value;
+        switch (property.Name)
+        {
+            case "config":
+                answers.Config = ProtoJson.Parse<ReplyConfig>(value.GetRawText());
+                break;
+            case "segments":
+                answers.Segments = value.EnumerateArray().Select(s => ProtoJson.Parse<Segment>(s.GetRawText())).ToList();
+                break;
+            case "country":
+                answers.Country = value.GetString() ?? "";
+                break;
+            case "conversionValue":
+                answers.ConversionValue = value.GetInt64();
+                break;
+            case "exchangeRates":
+                answers.ExchangeRates = value.EnumerateObject()
+                    .ToDictionary(r => r.Name, r => r.Value.GetDouble(), StringComparer.OrdinalIgnoreCase);
+                break;
+            case "trackSuccess":
+                answers.TrackSuccess = value.GetBoolean();
+                break;
+            default:
+                throw new FormatException($"Unknown answers section '{property.Name}'.");
+        }
+    }
+
+    // Wrong shapes surface from the JSON and protobuf readers as several kinds of exception.
+    private static bool IsShapeFault(Exception e) =>
+        e is JsonException or InvalidOperationException or InvalidProtocolBufferException or InvalidJsonException or ArgumentException;
 
     /// <summary>A deep copy, so a running server's answers can be swapped without sharing messages.</summary>
     public BackendAnswers Clone() => new()

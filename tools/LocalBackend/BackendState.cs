@@ -7,6 +7,8 @@ namespace Velmora3D.LocalBackend;
 /// <summary>The mutable heart of a running backend: answers, faults and the call record. Safe across request threads.</summary>
 internal sealed class BackendState
 {
+    // A byte-order mark would make line 1 of the call log unreadable as JSON.
+    private static readonly UTF8Encoding PlainUtf8 = new(encoderShouldEmitUTF8Identifier: false);
     private readonly object _gate = new();
     private readonly List<RecordedCall> _calls = [];
     private readonly Dictionary<string, (BackendFault Fault, int? Left)> _faults = new(StringComparer.Ordinal);
@@ -84,7 +86,7 @@ internal sealed class BackendState
                     _waiters.RemoveAt(i);
                 }
             }
-            if (_callLogPath is not null) File.AppendAllText(_callLogPath, ToJsonLine(call), Encoding.UTF8);
+            if (_callLogPath is not null) File.AppendAllText(_callLogPath, ToJsonLine(call), PlainUtf8);
         }
         foreach (var done in released) done.TrySetResult(call);
         CallReceived?.Invoke(call);

@@ -56,7 +56,10 @@ public sealed class LocalBackendOptions
             switch (arg)
             {
                 case "--port":
-                    options.Port = int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture);
+                    var port = Next();
+                    options.Port = int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p <= 65535
+                        ? p
+                        : throw new FormatException($"--port wants a number from 0 to 65535, not '{port}'.");
                     break;
                 case "--answers":
                     options.AnswersPath = Next();

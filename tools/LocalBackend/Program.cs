@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Velmora3D.LocalBackend;
 
+// Every fault of the command line or the answers file is one line and a non-zero exit.
 LocalBackendOptions options;
 try
 {
@@ -10,15 +11,26 @@ try
         return 0;
     }
     options = LocalBackendOptions.FromArgs(args);
+    if (options.AnswersPath is { } answersPath) options.Answers = BackendAnswers.Load(answersPath);
 }
-catch (Exception e) when (e is FormatException or ArgumentException or OverflowException)
+catch (Exception e) when (e is FormatException or ArgumentException)
 {
-    Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine(LocalBackendOptions.Usage);
+    Console.Error.WriteLine($"local backend: {e.Message} (--help lists the options)");
     return 2;
 }
 
-await using var backend = await LocalBackendServer.StartAsync(options);
+LocalBackendServer backend;
+try
+{
+    backend = await LocalBackendServer.StartAsync(options);
+}
+catch (IOException e)
+{
+    // Most often the port is taken.
+    Console.Error.WriteLine($"local backend: cannot listen on 127.0.0.1:{options.Port}: {e.Message}");
+    return 1;
+}
+await using var running = backend;
 backend.CallReceived += call => Console.WriteLine(
     $"{call.ReceivedAt:HH:mm:ss.fff} {call.Method}{(call.Fault is null ? "" : "  [fault " + call.Fault + "]")}");
 

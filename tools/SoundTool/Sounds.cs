@@ -2,8 +2,7 @@ namespace SoundTool;
 
 /// <summary>
 /// The game's sounds, synthesised: fabric swishes for the carpets (filtered noise with a flutter and a
-/// soft landing), bell tones for the fit and the win, a pop for buttons. Seeded, so every run writes
-/// the same files.
+/// soft landing) and a plucked pair of notes for the fit. Seeded, so every run writes the same files.
 /// </summary>
 public static class Sounds
 {
@@ -17,8 +16,6 @@ public static class Sounds
         yield return ("unroll_3", Unroll(seed: 37, pitch: 1.08f));
         yield return ("roll", Roll(seed: 5));
         yield return ("fit", Fit());
-        yield return ("win", Win());
-        yield return ("button", Button());
     }
 
     /// <summary>A carpet unrolling: a swish that falls in pitch while the flaps slow down, then a soft flop.</summary>
@@ -80,37 +77,6 @@ public static class Sounds
         return Finish(buffer, 0.7f);
     }
 
-    /// <summary>A stage won: a bright arpeggio of bells up to the octave.</summary>
-    public static float[] Win()
-    {
-        float[] notes = [523.25f, 659.25f, 783.99f, 1046.5f];
-        var buffer = Buffer(1.5f);
-        for (int i = 0; i < buffer.Length; i++)
-        {
-            float t = i / (float)SampleRate;
-            float v = 0f;
-            for (int k = 0; k < notes.Length; k++)
-                v += Bell(t - k * 0.11f, notes[k], k == notes.Length - 1 ? 0.6f : 0.3f) * (k == notes.Length - 1 ? 1.1f : 0.85f);
-            buffer[i] = v;
-        }
-        return Finish(buffer, 0.75f);
-    }
-
-    /// <summary>A button: a short round pop that drops in pitch.</summary>
-    public static float[] Button()
-    {
-        var buffer = Buffer(0.11f);
-        float phase = 0f;
-        for (int i = 0; i < buffer.Length; i++)
-        {
-            float t = i / (float)SampleRate;
-            float f = 480f + 520f * MathF.Exp(-t / 0.012f);
-            phase += f / SampleRate;
-            buffer[i] = MathF.Sin(2f * MathF.PI * phase) * MathF.Exp(-t / 0.028f) * Smooth(t / 0.002f);
-        }
-        return Finish(buffer, 0.6f);
-    }
-
     private static float Pluck(float t, float f, float decay)
     {
         if (t < 0f) return 0f;
@@ -119,15 +85,6 @@ public static class Sounds
         float w = 2f * MathF.PI * f * bend * t;
         float tone = MathF.Sin(w) + 0.3f * MathF.Sin(2f * w) + 0.1f * MathF.Sin(3f * w);
         return tone * MathF.Exp(-t / decay) * Smooth(t / 0.003f);
-    }
-
-    private static float Bell(float t, float f, float decay)
-    {
-        if (t < 0f) return 0f;
-        float w = 2f * MathF.PI * f * t;
-        float tone = MathF.Sin(w) + 0.35f * MathF.Sin(2f * w) * MathF.Exp(-t / (decay * 0.5f))
-            + 0.12f * MathF.Sin(3f * w) * MathF.Exp(-t / (decay * 0.3f)) + 0.05f * MathF.Sin(4.2f * w) * MathF.Exp(-t / 0.08f);
-        return tone * MathF.Exp(-t / decay) * Smooth(t / 0.002f);
     }
 
     private static float Thump(float t, float f, float decay)

@@ -13,13 +13,9 @@ public sealed class DefaultAnimationStrategy(float openAnimDuration, float close
     public void PerformOpenAnimation(Popup popup, Action? onOpenAnimationEnded)
     {
         popup.Rect.LocalScale = Vector3.Zero;
-        popup.Rect.ScaleTo(1f, _openAnimDuration)
-            .SetTarget(popup.GameObject)
-            .OnComplete(() => onOpenAnimationEnded.SafeInvoke());
+        PopupTweens.Scale(popup, 1f, _openAnimDuration).OnComplete(() => onOpenAnimationEnded.SafeInvoke());
     }
 
     public void PerformCloseAnimation(Popup popup, Action? onCloseAnimationEnded) =>
-        popup.Rect.ScaleTo(0f, _closeAnimDuration)
-            .SetTarget(popup.GameObject)
-            .OnComplete(() => onCloseAnimationEnded.SafeInvoke());
+        PopupTweens.Scale(popup, 0f, _closeAnimDuration).OnComplete(() => onCloseAnimationEnded.SafeInvoke());
 }

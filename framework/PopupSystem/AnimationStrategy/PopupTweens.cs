@@ -10,8 +10,7 @@ internal static class PopupTweens
     public static Tweener<float> Alpha(Popup popup, float to, float duration)
     {
         var group = popup.CanvasGroup;
-        return Tween.To(() => group?.Alpha ?? to, a => { if (group != null) group.Alpha = a; }, to, duration)
-            .SetTarget(popup.GameObject);
+        return Track(popup, Tween.To(() => group?.Alpha ?? to, a => { if (group != null) group.Alpha = a; }, to, duration));
     }
 
     public static void SetAlpha(Popup popup, float alpha)
@@ -23,14 +22,19 @@ internal static class PopupTweens
     public static Tweener<Vector3> Scale(Popup popup, float to, float duration)
     {
         var rect = popup.Rect;
-        return Tween.To(() => rect.LocalScale, s => rect.LocalScale = s, new Vector3(to), duration)
-            .SetTarget(popup.GameObject);
+        return Track(popup, Tween.To(() => rect.LocalScale, s => rect.LocalScale = s, new Vector3(to), duration));
     }
 
     public static Tweener<Vector2> AnchoredPosition(Popup popup, Vector2 to, float duration)
     {
         var rect = popup.Rect;
-        return Tween.To(() => rect.AnchoredPosition, p => rect.AnchoredPosition = p, to, duration)
-            .SetTarget(popup.GameObject);
+        return Track(popup, Tween.To(() => rect.AnchoredPosition, p => rect.AnchoredPosition = p, to, duration));
+    }
+
+    private static Tweener<T> Track<T>(Popup popup, Tweener<T> tween)
+    {
+        tween.SetTarget(popup.GameObject);
+        popup.TrackAnimation(tween);
+        return tween;
     }
 }

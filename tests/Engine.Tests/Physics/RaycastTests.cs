@@ -76,6 +76,62 @@ public class RaycastTests
         Assert.True(Engine.Physics.Raycast(new Ray(new Vector3(10.2f, -3, 0.2f), Vector3.UnitY), out _));
     }
 
+    /// <summary>
+    /// Slanted rays from a camera-like distance through the seams of a two-by-two sheet on (-1..1, -1..1):
+    /// a quad's diagonal, the row and column seams, and the vertex four quads share.
+    /// </summary>
+    public static TheoryData<Vector3, Vector3> SeamPoints()
+    {
+        var data = new TheoryData<Vector3, Vector3>();
+        foreach (var origin in new[] { new Vector3(7f, 12f, 0.3f), new Vector3(-5f, 9f, 4f) })
+        {
+            for (int i = 1; i < 20; i++)
+            {
+                float f = i / 20f;
+                data.Add(origin, new Vector3(-1f + f, 0f, -1f + f));
+                data.Add(origin, new Vector3(-1f + 2f * f, 0f, 0f));
+                data.Add(origin, new Vector3(0f, 0f, -1f + 2f * f));
+            }
+            data.Add(origin, Vector3.Zero);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(SeamPoints))]
+    public void ARayThroughAnEdgeOrVertexSharedByTrianglesHitsTheMesh(Vector3 origin, Vector3 target)
+    {
+        using var e = new TestEngine();
+        var go = new GameObject("Sheet");
+        go.AddComponent<MeshCollider>().SharedMesh = Mesh.CreatePlane(2f, 2f, 2, 2);
+        Assert.True(Engine.Physics.Raycast(new Ray(origin, Vector3.Normalize(target - origin)), out var hit), $"missed {target}");
+        Assert.Equal(target.X, hit.Point.X, 3);
+        Assert.Equal(target.Z, hit.Point.Z, 3);
+    }
+
+    [Fact]
+    public void ATurnedCarpetCentredOnTheAxis_HasNoDeadColumnOnScreen()
+    {
+        using var e = new TestEngine();
+        Engine.Screen.SetSize(540, 960);
+        var cam = new GameObject("Camera") { Tag = "MainCamera" };
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = 50f;
+        cam.Transform.Position = new Vector3(0, 12, -7);
+        cam.Transform.LocalEulerAngles = new Vector3(60, 0, 0);
+        // A laid carpet turned a quarter and centred on x = 0: its middle seam lies under the screen's middle column.
+        var carpet = new GameObject("Carpet");
+        carpet.Transform.LocalRotation = Quat.Euler(0, 90, 0);
+        var collider = carpet.AddComponent<MeshCollider>();
+        collider.SharedMesh = Mesh.CreatePlane(1.6f, 4f, 8, 40);
+        var centre = camera.WorldToScreenPoint(Vector3.Zero);
+        var missed = new List<string>();
+        for (float y = centre.Y - 40f; y <= centre.Y + 40f; y += 2f)
+            for (float x = 266f; x <= 274f; x += 0.25f)
+                if (!Engine.Physics.RaycastScreen(new Vector2(x, y), out _)) missed.Add($"({x},{y})");
+        Assert.Empty(missed);
+    }
+
     private sealed class ClickCounter : MonoBehaviour, IPointerDownHandler, IPointerClickHandler
     {
         public int Downs, Clicks;

@@ -16,23 +16,13 @@ public class StoreCrashTests
     {
         var folder = TempFolder.Create();
         var file = Path.Combine(folder, "prefs.json");
-        var child = Path.Combine(AppContext.BaseDirectory, "StoreCrashChild.dll");
-        var testName = typeof(StoreCrashTests).Assembly.GetName().Name;
-        var runtimeConfig = Path.Combine(AppContext.BaseDirectory, testName + ".runtimeconfig.json");
-        var deps = Path.Combine(AppContext.BaseDirectory, testName + ".deps.json");
         var random = new Random(1234);
         int lastRound = 0;
         using var quiet = new QuietLog();
 
         for (int kill = 0; kill < 25; kill++)
         {
-            var psi = new ProcessStartInfo("dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (var a in new[] { "exec", "--runtimeconfig", runtimeConfig, "--depsfile", deps, child, file }) psi.ArgumentList.Add(a);
+            var psi = StoreChild.StartInfo([file]);
             using var p = Process.Start(psi)!;
             var ready = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
             Assert.Equal("ready", ready);

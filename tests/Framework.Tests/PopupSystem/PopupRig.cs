@@ -34,6 +34,12 @@ public sealed class HookPop : Popup<HookPop>
     }
 }
 
+/// <summary>Rises into place with the subtle strategy the game's lose and settings screens use.</summary>
+public sealed class SubtlePop : Popup<SubtlePop>
+{
+    protected override void Awake() => SetAnimationStrategy(new SubtleAnimationStrategy(0.25f, 0.1f, 1f));
+}
+
 public sealed class UnregisteredPop : Popup<UnregisteredPop> { }
 
 /// <summary>A manager under a UI root with templates, journaling its four events in order.</summary>

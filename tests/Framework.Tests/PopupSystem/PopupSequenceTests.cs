@@ -9,6 +9,15 @@ namespace Framework.Tests.PopupSystem;
 
 public class PopupSequenceTests
 {
+    /// <summary>Opens T behind a closable background, with an instant popup that hides those beneath it waiting to be opened.</summary>
+    private static (PopupRig Rig, T Popup) OpenBeneathACover<T>() where T : Popup, new()
+    {
+        var cover = new PopupSettings { PriorityLevel = PriorityLevel.Normal, DisablePopupsUnderneath = true };
+        var rig = new PopupRig(PopupRig.Template<T>(PopupRig.WithBackground), PopupRig.Template<InstantPop>(cover));
+        rig.Manager.Open<T>();
+        return (rig, rig.Manager.Get<T>());
+    }
+
     private static float BackgroundAlpha(Popup popup) => ((DefaultBackground)popup.Background!).BackgroundImage!.Color.A;
 
     [Fact]
@@ -134,10 +143,7 @@ public class PopupSequenceTests
     public void BackgroundOfADisabledPopup_IgnoresClicksUntilItIsBackInFront()
     {
         using var e = new TestEngine(frameStep: 0.05f);
-        var cover = new PopupSettings { PriorityLevel = PriorityLevel.Normal, DisablePopupsUnderneath = true };
-        var rig = new PopupRig(PopupRig.Template<HookPop>(PopupRig.WithBackground), PopupRig.Template<InstantPop>(cover));
-        rig.Manager.Open<HookPop>();
-        var popup = rig.Manager.Get<HookPop>();
+        var (rig, popup) = OpenBeneathACover<HookPop>();
         e.Step(10);
         rig.Manager.Open<InstantPop>();
         Assert.False(popup.Background!.GameObject.ActiveSelf);
@@ -150,5 +156,98 @@ public class PopupSequenceTests
         e.Step(8);
         popup.Background.OnPointerClick(null!);
         Assert.Equal(["Closing HookPop", "hook CloseBegan"], rig.TakeEvents());
+    }
+
+    [Fact]
+    public void PopupDisabledDuringItsBackgroundFade_StaysHidden_AndFinishesItsOpenWhenBackInFront()
+    {
+        using var e = new TestEngine(frameStep: 0.05f);
+        var (rig, popup) = OpenBeneathACover<HookPop>();
+        e.Step(2); // 0.1 s into the 0.25 s background fade
+        rig.Manager.Open<InstantPop>();
+        rig.TakeEvents();
+
+        e.Step(20);
+        Assert.Equal(["InstantPop"], rig.Visible);
+        Assert.False(popup.Background!.GameObject.ActiveSelf);
+        Assert.Empty(rig.TakeEvents());
+
+        // Back in front, the open it never finished runs to its end, once.
+        rig.Manager.Close<InstantPop>();
+        e.Step(20);
+        Assert.Equal(["Closing InstantPop", "Closed InstantPop", "hook OpenBegan", "hook Opened", "Opened HookPop"], rig.TakeEvents());
+        Assert.Equal(["HookPop"], rig.Visible);
+        Assert.True(popup.CanvasGroup!.Interactable);
+        Assert.Equal(0.75f, BackgroundAlpha(popup), 3);
+        Assert.True(popup.Transform.GetSiblingIndex() > popup.Background.Transform.GetSiblingIndex());
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(0)]
+    public void EnableDuringAnEnable_RestartsTheOpen_AndThePopupRestsInPlace(int framesBetween)
+    {
+        using var e = new TestEngine(frameStep: 0.05f);
+        var rig = new PopupRig(PopupRig.Template<SubtlePop>(PopupRig.Normal));
+        rig.Manager.Open<SubtlePop>();
+        var popup = rig.Manager.Get<SubtlePop>();
+        e.Step(10);
+        var rest = popup.Rect.AnchoredPosition;
+
+        popup.Disable();
+        popup.Enable();
+        e.Step(framesBetween);
+        popup.Disable();
+        e.Step(2);
+        popup.Enable();
+        popup.Enable();
+        e.Step(10);
+
+        Assert.Equal(rest, popup.Rect.AnchoredPosition);
+        Assert.Equal(1f, popup.CanvasGroup!.Alpha, 4);
+        Assert.True(popup.CanvasGroup.Interactable);
+    }
+
+    [Fact]
+    public void BackgroundTemplateWithoutABackgroundItem_LeavesNothingOnScreen()
+    {
+        using var e = new TestEngine(frameStep: 0.05f);
+        var plain = new Prefab("PlainBg", () =>
+        {
+            var go = GameObject.Create<RectTransform>("PlainBg");
+            go.AddComponent<Image>();
+            return go;
+        });
+        var settings = new PopupSettings { PriorityLevel = PriorityLevel.Normal, HasBackground = true, BackgroundTemplate = plain };
+        var rig = new PopupRig(PopupRig.Template<PopA>(settings));
+        rig.Manager.Open<PopA>();
+        var popup = rig.Manager.Get<PopA>();
+        e.Step(10);
+        Assert.Null(popup.Background);
+        Assert.Contains(e.Log.Lines, l => l.Type == LogType.Warning && l.Message.Contains("PlainBg", StringComparison.Ordinal));
+
+        popup.Close(false);
+        e.Step(10);
+        Assert.DoesNotContain(rig.Manager.Container!.Transform.Children, c => c.GameObject.IsAlive);
+    }
+
+    [Fact]
+    public void PopupClosingWhenANewOneHidesThoseBeneath_StillFinishesItsClose()
+    {
+        using var e = new TestEngine(frameStep: 0.05f);
+        var (rig, a) = OpenBeneathACover<PopA>();
+        e.Step(12);
+        a.Close(false);
+        e.Step(2); // part-way through its 0.25 s scale-down
+        rig.Manager.Open<InstantPop>();
+        rig.TakeEvents();
+
+        // Brought back before its close ends, it stays hidden and still closes.
+        rig.Manager.Close<InstantPop>();
+        Assert.False(a.GameObject.ActiveSelf);
+        e.Step(20);
+        Assert.Equal(["Closing InstantPop", "Closed InstantPop", "Closed PopA"], rig.TakeEvents());
+        Assert.False(a.IsAlive);
+        Assert.Empty(rig.Stack);
     }
 }

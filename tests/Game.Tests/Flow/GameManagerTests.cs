@@ -27,8 +27,6 @@ internal sealed class FlowRig : IDisposable
     /// <param name="moveAmount">The move allowance of the stage with that id; 1 when not given.</param>
     public FlowRig(string? dataPath = null, IEnumerable<int>? ids = null, bool ui = false, Func<int, int>? moveAmount = null)
     {
-        GameManager.ResetProcessState();
-        ResetRules();
         _ui = ui;
         _moveAmount = moveAmount ?? (_ => 1);
         Engine = new TestEngine(dataPath);
@@ -90,20 +88,9 @@ internal sealed class FlowRig : IDisposable
     public void Restart()
     {
         _firstData ??= Engine.DataPath;
-        GameManager.ResetProcessState();
-        ResetRules();
         Events.Clear();
         Engine = Engine.Restart();
         Boot(null);
-    }
-
-    private static void ResetRules()
-    {
-        LevelManager.carpetOrder = 0;
-        LevelManager.MoveCount = 0;
-        LevelManager.RetryCount = 0;
-        LevelManager.IsLevelFinished = false;
-        LevelManager.IsStageFinished = false;
     }
 
     private string? _firstData;
@@ -112,8 +99,6 @@ internal sealed class FlowRig : IDisposable
     {
         Engine.Dispose();
         if (_firstData != null) TempFolder.Delete(_firstData);
-        GameManager.ResetProcessState();
-        ResetRules();
         GameSettings.RestoreDefaults();
     }
 }

@@ -35,9 +35,9 @@ public class HintTests
 
         hint.OnUseHintButtonPressed();
         Assert.Equal(["close Top"], rig.Moves);
-        rig.RunFor(0.29f);
+        rig.RunFor(0.28f);
         Assert.Single(rig.Moves);
-        rig.RunFor(0.02f);
+        rig.RunFor(0.03f);
         Assert.Equal(["close Top", "close MidB"], rig.Moves);
         rig.RunFor(0.3f);
         Assert.Equal(["close Top", "close MidB", "open Low"], rig.Moves);
@@ -78,6 +78,82 @@ public class HintTests
         Assert.False(hint.useHint.Interactable);
         hint.OnUseHintButtonPressed();
         Assert.Equal(1, Hint.HintCount.Value);
+    }
+
+    /// <summary>Solves stage 1 of the rig's two-stage package by taps.</summary>
+    private static void SolveFirstStage(PuzzleRig rig)
+    {
+        rig["P"].Tap();
+        rig.Step();
+        rig["Q"].Tap();
+        Assert.Equal([false], rig.Completed);
+        rig.Moves.Clear();
+    }
+
+    [Fact]
+    public void APressOnASolvedStageBeforeTheNextOpens_IsIgnored_AndTheNextStagePlaysOn()
+    {
+        using var rig = new PuzzleRig(Cross(), Cross());
+        var hint = WithHint(rig);
+        SolveFirstStage(rig);
+        int moves = LevelManager.MoveCount;
+
+        rig.RunFor(0.2f);
+        hint.OnUseHintButtonPressed();
+        rig.RunFor(1f);
+        Assert.Empty(rig.Moves);
+        Assert.Equal(moves, LevelManager.MoveCount);
+        Assert.Equal(3, Hint.HintCount.Value);
+        Assert.True(rig["P"].isUnrolled && rig["Q"].isUnrolled);
+
+        // Stage 2 is open: the first tap is a move like any other, not the last of the budget.
+        rig.RunFor(0.5f);
+        rig["P", 2].Tap();
+        Assert.False(LevelManager.IsLevelFinished);
+    }
+
+    [Fact]
+    public void PressesBeforeTheNextStageUnblocks_AreIgnored_AndAHintThenStillSolvesIt()
+    {
+        using var rig = new PuzzleRig(Cross(), Cross());
+        var hint = WithHint(rig);
+        SolveFirstStage(rig);
+        rig.RunFor(LevelManager.DecisionDelay + 0.05f);
+        Assert.True(LevelManager.IsStageFinished);
+
+        hint.OnUseHintButtonPressed();
+        rig.RunFor(0.1f);
+        hint.OnUseHintButtonPressed();
+        rig.RunFor(0.5f);
+        Assert.Empty(rig.Moves);
+        Assert.Equal(3, Hint.HintCount.Value);
+        Assert.False(LevelManager.IsStageFinished);
+
+        hint.OnUseHintButtonPressed();
+        rig.RunFor(0.5f);
+        hint.OnUseHintButtonPressed();
+        rig.RunFor(0.5f);
+        Assert.Equal(["open P", "open Q"], rig.Moves);
+        Assert.Equal([false, true], rig.Completed);
+        Assert.True(LevelManager.IsLevelFinished);
+    }
+
+    [Fact]
+    public void APressInTheSecondBeforeTheLevelEnds_IsIgnored()
+    {
+        using var rig = new PuzzleRig(Cross());
+        var hint = WithHint(rig);
+        rig["P"].Tap();
+        rig.Step();
+        rig["Q"].Tap();
+        Assert.True(LevelManager.IsLevelFinished);
+        rig.Moves.Clear();
+
+        rig.RunFor(0.5f);
+        hint.OnUseHintButtonPressed();
+        rig.RunFor(1f);
+        Assert.Empty(rig.Moves);
+        Assert.Equal(3, Hint.HintCount.Value);
     }
 
     [Fact]

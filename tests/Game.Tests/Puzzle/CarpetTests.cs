@@ -101,7 +101,7 @@ public class CarpetTests
     }
 
     [Fact]
-    public void RollBack_OfTheSpec_Fixture_ClosesLaterStampsFirst_AndStopsWhereTheSearchStops()
+    public void RollBack_OfFourOverlappingCarpets_ClosesLaterStampsFirst_AndStopsWhereTheSearchStops()
     {
         // S (1), A (2), B (3), C (4); B was first reached from A's list, so C is never searched.
         using var rig = new PuzzleRig(Stage(20, Rug("S", -2f, -2f), Rug("A", 0, -2f), Rug("B", 2f, -2f), Rug("C", 2f, 2f), Spare));

@@ -18,6 +18,40 @@ public class LevelManagerTests
     public void Budget_AddsTheSlackPercentageOfEachStage(int[] amounts, int budget) =>
         Assert.Equal(budget, amounts.Sum(a => LevelManager.StageBudget(a, 60)));
 
+    /// <summary>Values no file or setting may hold any more saturate: the first move must never lose.</summary>
+    [Theory]
+    [InlineData(int.MaxValue, 60, int.MaxValue)]
+    [InlineData(1000, int.MaxValue, int.MaxValue)]
+    [InlineData(1000, 1000, 11000)]
+    public void Budget_DoesNotOverflow(int amount, int percent, int budget) =>
+        Assert.Equal(budget, LevelManager.StageBudget(amount, percent));
+
+    [Fact]
+    public void ANewEngine_ForgetsTheRulesState_AndTheListenersOfTheLastOne()
+    {
+        var stale = new List<string>();
+        using (var first = new PuzzleRig(Stage(5, Rug("A", 0, 0)), Stage(5, Rug("A", 0, 0))))
+        {
+            LevelManager.OnStageCompleted += _ => stale.Add("completed");
+            LevelManager.OnStageInitialized += _ => stale.Add("initialized");
+            Carpet.OnOpenStarted += _ => stale.Add("open");
+            Carpet.OnCloseStarted += _ => stale.Add("close");
+            Carpet.OnUnrollCompleted += () => stale.Add("unrolled");
+            first.Play("A");
+            LevelManager.RetryCount = 2;
+            Carpet.IsTapBlocked = () => true;
+            stale.Clear();
+        }
+
+        using var rig = new PuzzleRig(Stage(5, Rug("A", 0, 0)));
+        Assert.Equal((0, 0, 0, false, false),
+            (LevelManager.carpetOrder, LevelManager.MoveCount, LevelManager.RetryCount, LevelManager.IsLevelFinished, LevelManager.IsStageFinished));
+        Assert.False(Carpet.IsTapBlocked());
+        rig.Play("A");
+        Assert.Equal(["open A"], rig.Moves);
+        Assert.Empty(stale);
+    }
+
     [Fact]
     public void Budget_OfAPackage_IsSetWhenTheLevelStarts()
     {

@@ -56,7 +56,6 @@ internal sealed class PuzzleRig : IDisposable
     /// <summary>Settings made before the rig count for its level; the rig puts them back when disposed.</summary>
     public PuzzleRig(params StageTemplate[] package)
     {
-        ResetStatics();
         Engine = new TestEngine();
         Haptics.Device = Haptic;
         StageLoader.Register();
@@ -118,18 +117,6 @@ internal sealed class PuzzleRig : IDisposable
         LevelManager.OnStageCompleted -= Completed.Add;
         Engine.Dispose();
         Haptics.Device = _haptics;
-        ResetStatics();
         GameSettings.RestoreDefaults();
-    }
-
-    private static void ResetStatics()
-    {
-        LevelManager.carpetOrder = 0;
-        LevelManager.MoveCount = 0;
-        LevelManager.RetryCount = 0;
-        LevelManager.IsLevelFinished = false;
-        LevelManager.IsStageFinished = false;
-        GameManager.ResetProcessState();
-        Carpet.IsTapBlocked = () => false;
     }
 }

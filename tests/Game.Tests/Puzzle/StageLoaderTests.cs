@@ -136,9 +136,38 @@ public class StageTemplateTests
     [InlineData("\"CarpetLayerIndex\": 0", "\"CarpetLayerIndex\": -1", "Carpets[0].CarpetLayerIndex")]
     [InlineData("\"Carpets\": [", "\"Rugs\": [", "Carpets")]
     [InlineData("{", "{{", "(file)")]
-    public void Faults_NameTheFileAndTheField(string from, string to, string field)
+    // Bounds: a budget that would overflow, a negative one, and colours and axes the lenient parsers let through.
+    [InlineData("\"MoveAmount\": 2", "\"MoveAmount\": 2147483647", "MoveAmount")]
+    [InlineData("\"MoveAmount\": 2", "\"MoveAmount\": -3", "MoveAmount")]
+    [InlineData("\"MoveAmount\": 2", "\"MoveAmount\": 1001", "MoveAmount")]
+    [InlineData("\"Color\": \"#E76F51\"", "\"Color\": \"#1234567z\"", "Carpets[0].Material.Color")]
+    [InlineData("\"Color\": \"#E76F51\"", "\"Color\": \"# 12345\"", "Carpets[0].Material.Color")]
+    [InlineData("\"axis\": \"Z\"", "\"axis\": \"2\"", "Carpets[0].BendSettings.axis")]
+    [InlineData("\"Color\": \"#C98F5B\"", "\"Color\": \"#C98F5Bzz\"", "Board.Color")]
+    public void Faults_NameTheFileAndTheField(string from, string to, string field) =>
+        AssertFault(ReplaceFirst(Good, from, to), field);
+
+    /// <summary>Files too big to be a stage: refused before they are read, so they cannot stall the start.</summary>
+    [Theory]
+    [InlineData(StageTemplate.MaxCarpets + 1, 0, "Carpets")]
+    [InlineData(1, StageTemplate.MaxFileBytes, "(file)")]
+    public void Limits_NameTheFileAndTheField(int carpets, int padding, string field)
     {
-        var text = ReplaceFirst(Good, from, to);
+        var one = Fixtures.Cross().Carpets[0];
+        var stage = Fixtures.Stage(carpets, [.. Enumerable.Repeat(one, carpets)]);
+        var text = stage.ToJson() + new string(' ', padding);
+        AssertFault(text, field);
+        var path = Path.Combine(TempFolder.Create(), "12.json");
+        File.WriteAllText(path, text);
+        var e = Assert.Throws<StageFormatException>(() => StageTemplate.Load(path));
+        Assert.Equal((path, field), (e.File, e.Field));
+        TempFolder.Delete(Path.GetDirectoryName(path)!);
+        // At the limit a stage still loads.
+        StageTemplate.Parse(Fixtures.Stage(1, [.. Enumerable.Repeat(one, StageTemplate.MaxCarpets)]).ToJson(), "Levels/12.json");
+    }
+
+    private static void AssertFault(string text, string field)
+    {
         var e = Assert.Throws<StageFormatException>(() => StageTemplate.Parse(text, "Levels/12.json"));
         Assert.Equal(("Levels/12.json", field), (e.File, e.Field));
         Assert.StartsWith($"Levels/12.json: {field}: ", e.Message);

@@ -22,12 +22,23 @@ public class SoundManagerTests
         return (rig, sounds, source);
     }
 
+    private static readonly string[] PlayedClips = [.. Scenes.UnrollSounds, Scenes.RollSound, Scenes.FitSound];
+
     [Fact]
-    public void ShippedSounds_AreAllThere()
+    public void ShippedSounds_AreTheClipsTheGamePlays_AndNoOthers()
     {
         using var rig = new PuzzleRig(Cross());
-        foreach (var path in Scenes.UnrollSounds.Append(Scenes.RollSound).Append(Scenes.FitSound).Append("Sounds/win").Append("Sounds/button"))
+        foreach (var path in PlayedClips)
             Assert.True(Resources.Load<AudioClip>(path) is { Length: > 0.05f }, path);
+
+        // The repository's content, not the build output, which keeps files that were removed.
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(dir!.FullName, "Velmora3D.slnx"))) dir = dir.Parent;
+        var content = Path.Combine(dir.FullName, "game", "content");
+        var shipped = Directory.GetFiles(Path.Combine(content, "Sounds")).Select(f => "Sounds/" + Path.GetFileNameWithoutExtension(f));
+        Assert.Equal(PlayedClips.Order(), shipped.Order());
+        var licensed = File.ReadLines(Path.Combine(content, "LICENSES.md")).Single(l => l.StartsWith("| Sounds/", StringComparison.Ordinal));
+        Assert.Equal(PlayedClips.Order(), licensed.Split('|')[1].Split(',').Select(f => f.Trim()[..^".wav".Length]).Order());
     }
 
     [Fact]

@@ -44,6 +44,9 @@ public class ScreenTests
         float decided = Win(rig);
         Assert.Equal(["WinScreen"], Stack);
         Assert.Equal(!skipped, Screen<WinScreen>().EmojiContainer!.GameObject.ActiveSelf);
+        // A skipped special level left its carpets rolled: the screen must not say otherwise.
+        var subtitle = Screen<WinScreen>().GetComponentsInChildren<Text>().Single(t => t.GameObject.Name == "Subtitle").Value;
+        Assert.Equal(skipped, subtitle != "Every carpet rolled out!");
         Assert.IsType<FadeAnimationStrategy>(Screen<WinScreen>().AnimationStrategy);
 
         rig.Engine.RunUntil(() => Time.GameTime - decided >= wait - 0.05f);
@@ -51,6 +54,21 @@ public class ScreenTests
         rig.Engine.RunFor(0.3f);
         Assert.Equal(["InGameScreen"], Stack);
         Assert.Equal(2, rig.Events.Count(e => e == "started"));
+    }
+
+    [Fact]
+    public void TheWinConfetti_DrawsOverTheScreensDimLayer()
+    {
+        using var rig = NoSpecialLevels();
+        Win(rig);
+        rig.Engine.Step(3);
+        var canvas = CanvasManager.Instance!.GamePopupManager.GetComponentInParent<Canvas>()!;
+        // One canvas draws its tree parents first, in tree order: later is on top.
+        var order = canvas.GetComponentsInChildren<Transform>().Select(t => t.GameObject).ToList();
+        var dim = Screen<WinScreen>().Background!.GameObject;
+        var confetti = canvas.GetComponentsInChildren<LevelEndConfetti>().Single();
+        Assert.True(dim.ActiveInHierarchy);
+        Assert.All(confetti._particles, p => Assert.True(p.IsPlaying && order.IndexOf(p.GameObject) > order.IndexOf(dim)));
     }
 
     [Fact]

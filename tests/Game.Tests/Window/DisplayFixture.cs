@@ -3,21 +3,23 @@ using System.Diagnostics;
 namespace Game.Tests.Window;
 
 /// <summary>
-/// The display for window tests: the one in $DISPLAY, else an Xvfb started for the test run.
+/// The display for window tests: the one in $DISPLAY, else an Xvfb started on first use. Games run
+/// headless through the fixture need neither, so they run where no display can be had.
 /// </summary>
 public sealed class DisplayFixture : IDisposable
 {
-    private readonly Process? _xvfb;
-    public string Display { get; }
+    private readonly Lazy<string> _display;
+    private Process? _xvfb;
 
-    public DisplayFixture()
+    public DisplayFixture() => _display = new Lazy<string>(Open);
+
+    /// <summary>The display's name; throws, saying what is missing, where there is none.</summary>
+    public string Display => _display.Value;
+
+    private string Open()
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing))
-        {
-            Display = existing;
-            return;
-        }
+        if (!string.IsNullOrEmpty(existing)) return existing;
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
         try
@@ -26,11 +28,11 @@ public sealed class DisplayFixture : IDisposable
         }
         catch (System.ComponentModel.Win32Exception e)
         {
-            throw new InvalidOperationException("window tests need $DISPLAY or Xvfb on PATH (apt-get install xvfb)", e);
+            throw new InvalidOperationException(WindowTests.NoDisplay, e);
         }
         var line = _xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
         if (string.IsNullOrWhiteSpace(line)) throw new InvalidOperationException("Xvfb gave no display number");
-        Display = ":" + line.Trim();
+        return ":" + line.Trim();
     }
 
     /// <summary>Runs the game executable with the given arguments on this display; returns exit code and output.</summary>
@@ -50,7 +52,7 @@ public sealed class DisplayFixture : IDisposable
     /// <summary>Starts the game on this display and keeps it running; its output can be watched line by line.</summary>
     public RunningGame StartGame(params string[] args) => new(Process.Start(GameStartInfo(args))!);
 
-    private ProcessStartInfo GameStartInfo(string[] args)
+    internal ProcessStartInfo GameStartInfo(string[] args)
     {
         var dir = AppContext.BaseDirectory;
         var testName = typeof(DisplayFixture).Assembly.GetName().Name;
@@ -64,7 +66,9 @@ public sealed class DisplayFixture : IDisposable
         foreach (var a in new[] { "exec", "--runtimeconfig", Path.Combine(dir, testName + ".runtimeconfig.json"), "--depsfile", Path.Combine(dir, testName + ".deps.json"), Path.Combine(dir, "Velmora3D.dll") })
             psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = Display;
+        // Without a way to draw the game gets no display (a window test is skipped or, where required, fails on it).
+        if (WindowTests.HasDisplay() || WindowTests.Required) psi.Environment["DISPLAY"] = Display;
+        else psi.Environment.Remove("DISPLAY");
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         return psi;
     }

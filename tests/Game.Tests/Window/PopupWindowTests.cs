@@ -5,8 +5,8 @@ using Xunit;
 namespace Game.Tests.Window;
 
 /// <summary>
-/// The sample popups in the real game window, opened and closed on their keys. The frames the test
-/// judges are kept in velmora-screens under the temp folder, for a person to look at too.
+/// The sample popups in the real game window, in their own scene, opened and closed on their keys. The
+/// frames the test judges are kept in velmora-screens under the temp folder, for a person to look at too.
 /// </summary>
 public class PopupWindowTests : IClassFixture<DisplayFixture>
 {
@@ -21,17 +21,17 @@ public class PopupWindowTests : IClassFixture<DisplayFixture>
     /// <summary>Dimmed: the last frame before the popup's own animation began (its background has faded in).</summary>
     private sealed record Opening(Shot Before, Shot Dimmed, Shot Mid, Shot Open, Shot Closed);
 
-    [Fact]
+    [WindowFact]
     public void SamplePopups_OpenOnTheirKeys_AnimateAndLookRight()
     {
         var data = TempFolder.Create();
         try
         {
-            using var game = _display.StartGame("--data-dir", data, "--window", $"{Width}x{Height}", "--seconds", "180");
+            using var game = _display.StartGame("--data-dir", data, "--window", $"{Width}x{Height}", "--seconds", "180", "--scene", "samples");
             using var x = new X11(_display.Display);
             var window = x.WaitForGameWindow(game, Width, Height, Patience);
-            // The level opens with a camera flight; the scene behind the popups must stand still.
-            Thread.Sleep(3500);
+            Thread.Sleep(1000);
+            Assert.False(game.HasLine("On Level Started"), "the samples scene plays no game:\n" + game.Output);
 
             // Points in window pixels; the canvas is 1080x1920 units at half scale, its centre at (270, 480).
             var options = Watch(game, x, window, 'q', 'w', "SampleOptionsPopup");

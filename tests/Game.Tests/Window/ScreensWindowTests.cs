@@ -42,7 +42,7 @@ public class ScreensWindowTests : IClassFixture<DisplayFixture>, IDisposable
     private static readonly (int X, int Y) PlaySpecial = (270, 630);
     private static readonly (int X, int Y) Skip = (445, 883);
 
-    [Fact]
+    [WindowFact]
     public void LevelAfterLevel_WinLoseRetrySettingsAndSpecialLevel_ByClicks()
     {
         using var game = _display.StartGame("--data-dir", Path.Combine(_data, "play"), "--stage-file", _view.File,
@@ -122,7 +122,7 @@ public class ScreensWindowTests : IClassFixture<DisplayFixture>, IDisposable
         Assert.Equal(2, game.CountLines("GameManager => FinishLevel True") - 1);
     }
 
-    [Fact]
+    [WindowFact]
     public void WideWindow_KeepsTheHudInTheCorners_AndTheSettingsScreenWhole()
     {
         const int w = 1280, h = 720;

@@ -1,7 +1,5 @@
 extern alias leveltool;
 
-using System.Numerics;
-using TestSupport;
 using Velmora3D;
 using Xunit;
 using Xunit.Abstractions;
@@ -14,41 +12,22 @@ namespace Game.Tests.Window;
 /// rolls: the first package, the special level offered after it, and the second package lost once by
 /// spending the moves on one carpet, then won after the retry. Screens go to "window-shots".
 /// </summary>
-public class ShippedLevelsWindowTests : IClassFixture<DisplayFixture>, IDisposable
+public class ShippedLevelsWindowTests(DisplayFixture display, ITestOutputHelper output) : PlayedWindowTest(display, output, "shipped")
 {
-    private const int Width = StageView.Width, Height = StageView.Height;
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
     // The first stage's camera flight takes 2.5 s; a later stage opens 1 s after the last one is solved and flies 1 s.
     private const int FlightMs = 3000, NextStageMs = 3000;
     // An unroll takes about a second; the next tap waits for it.
     private const int BetweenTapsMs = 1300;
 
-    private readonly DisplayFixture _display;
-    private readonly ITestOutputHelper _output;
-    private readonly string _data = TempFolder.Create();
-    private readonly string _shots = Path.Combine(AppContext.BaseDirectory, "window-shots");
-
-    public ShippedLevelsWindowTests(DisplayFixture display, ITestOutputHelper output)
-    {
-        _display = display;
-        _output = output;
-        Directory.CreateDirectory(_shots);
-    }
-
-    public void Dispose() => TempFolder.Delete(_data);
-
     private static readonly (int X, int Y) SettingsButton = (55, 55);
     private static readonly (int X, int Y) SettingsClose = (465, 230);
-    private static readonly (int X, int Y) NoThanks = (270, 670);
-    private static readonly (int X, int Y) Retry = (270, 605);
-    private static readonly (int X, int Y) PlaySpecial = (270, 630);
 
-    [Fact]
+    [WindowFact]
     public void FirstPackages_SpecialLevel_AndALostPackageRetried_ArePlayedByClicks()
     {
-        using var game = _display.StartGame("--data-dir", Path.Combine(_data, "play"),
+        using var game = Display.StartGame("--data-dir", Path.Combine(Data, "play"),
             "--window", $"{Width}x{Height}", "--seconds", "300");
-        using var x = new X11(_display.Display);
+        using var x = new X11(Display.Display);
         var window = x.WaitForGameWindow(game, Width, Height, Patience);
         int started = 1, won = 0;
         game.WaitForLine("On Level Started", Patience, started);
@@ -77,7 +56,7 @@ public class ShippedLevelsWindowTests : IClassFixture<DisplayFixture>, IDisposab
         game.WaitForLine("typeof(T) UI.SpecialLevelScreen", Patience);
         Thread.Sleep(2600);
         AssertDimmed(hud, Shoot(x, window, "4-special-offer"));
-        x.Click(window, PlaySpecial.X, PlaySpecial.Y);
+        x.Click(window, PlaySpecial);
         game.WaitForLine("On Level Started", Patience, ++started);
         Thread.Sleep(FlightMs);
         AssertTargetPicture(Shoot(x, window, "5-special-level"));
@@ -103,9 +82,9 @@ public class ShippedLevelsWindowTests : IClassFixture<DisplayFixture>, IDisposab
         game.WaitForLine("typeof(T) UI.LoseScreen", Patience);
         Thread.Sleep(3400);
         AssertDimmed(hud, Shoot(x, window, "6-lose"));
-        x.Click(window, NoThanks.X, NoThanks.Y);
+        x.Click(window, NoThanks);
         Thread.Sleep(500);
-        x.Click(window, Retry.X, Retry.Y);
+        x.Click(window, Retry);
         game.WaitForLine("On Level Started", Patience, ++started);
         Thread.Sleep(FlightMs);
         Shoot(x, window, "7-retried");
@@ -119,9 +98,7 @@ public class ShippedLevelsWindowTests : IClassFixture<DisplayFixture>, IDisposab
         Thread.Sleep(2600);
         Shoot(x, window, "8-next-offer");
 
-        var own = string.Join('\n', game.Output.Split('\n').Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal)));
-        Assert.DoesNotContain("error:", own, StringComparison.OrdinalIgnoreCase);
-        Assert.DoesNotContain("exception", own, StringComparison.OrdinalIgnoreCase);
+        AssertNoErrors(game);
         Assert.Equal(1, game.CountLines("GameManager => FinishLevel False"));
     }
 
@@ -134,15 +111,6 @@ public class ShippedLevelsWindowTests : IClassFixture<DisplayFixture>, IDisposab
             x.Click(window, stage.Roll(stage.Stage.Carpets[index].Name));
             Thread.Sleep(BetweenTapsMs);
         }
-    }
-
-    private Shot Shoot(X11 x, nuint window, string name)
-    {
-        var shot = x.Grab(window, Width, Height, 0) ?? throw new InvalidOperationException("the window could not be read");
-        var file = Path.Combine(_shots, "shipped-" + name + ".png");
-        shot.SavePng(file);
-        _output.WriteLine(file);
-        return shot;
     }
 
     /// <summary>A popup's backdrop dims the level behind it.</summary>

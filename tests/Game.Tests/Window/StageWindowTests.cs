@@ -43,7 +43,7 @@ public class StageWindowTests : IClassFixture<DisplayFixture>, IDisposable
 
     private Vector2 P(float z) => _view.Point("P", new Vector3(0, 0, z));
 
-    [Fact]
+    [WindowFact]
     public void Rolled_MidRoll_AndFlat_ReadAsACarpetRollingOutOverTheBoard()
     {
         var (rolled, _) = Play("rolled", 1.2f);
@@ -75,7 +75,7 @@ public class StageWindowTests : IClassFixture<DisplayFixture>, IDisposable
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void SolvingOrder_LaysTheUpperLayerOnTop_AndWins_WrongOrderDoesNot()
     {
         var crossing = _view.Point("P", new Vector3(0, 0, 0.4f));

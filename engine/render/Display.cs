@@ -1,0 +1,50 @@
+using System.Runtime.InteropServices;
+
+namespace Engine;
+
+/// <summary>
+/// Whether a window can be opened at all. The window library does not survive a failed start on a
+/// missing X display (it crashes inside its first call), so the host asks here first.
+/// </summary>
+public static class Display
+{
+    private const string LibX11 = "libX11.so.6";
+
+    /// <summary>False, with the reason, when there is no X display to open a window on.</summary>
+    public static bool IsAvailable(out string problem)
+    {
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrWhiteSpace(name))
+        {
+            problem = "DISPLAY is not set";
+            return false;
+        }
+        try
+        {
+            var display = XOpenDisplay(name);
+            if (display == IntPtr.Zero)
+            {
+                problem = $"the display \"{name}\" cannot be opened";
+                return false;
+            }
+            XCloseDisplay(display);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            problem = "the X11 library is not installed";
+            return false;
+        }
+        problem = "";
+        return true;
+    }
+
+    [DllImport(LibX11, CharSet = CharSet.Ansi, BestFitMapping = false)]
+    private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+
+    [DllImport(LibX11)]
+    private static extern int XCloseDisplay(IntPtr display);
+}
+
+/// <summary>The window cannot be opened because there is no display; the message says why.</summary>
+public sealed class DisplayUnavailableException(string problem)
+    : Exception($"there is no display to open the window on ({problem}); run under a display or with --headless");

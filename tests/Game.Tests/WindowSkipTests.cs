@@ -1,0 +1,40 @@
+using Game.Tests.Window;
+using TestSupport;
+using Xunit;
+
+namespace Game.Tests;
+
+public class WindowSkipTests
+{
+    [Theory]
+    [InlineData(":7", false, null, false)]
+    [InlineData(null, true, null, false)]
+    [InlineData(null, false, null, true)]
+    [InlineData("", false, "0", true)]
+    // CI: no way to draw is a failure, never a skip.
+    [InlineData(null, false, "1", false)]
+    public void WindowTests_SkipWithTheReason_OnlyWithoutADisplayAndWhenNotRequired(string? display, bool xvfbOnPath, string? require, bool skipped)
+    {
+        var folder = TempFolder.Create();
+        var saved = (Display: Environment.GetEnvironmentVariable("DISPLAY"), Path: Environment.GetEnvironmentVariable("PATH"),
+            Require: Environment.GetEnvironmentVariable(WindowTests.RequireVariable));
+        try
+        {
+            if (xvfbOnPath) File.WriteAllText(Path.Combine(folder, "Xvfb"), "");
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("PATH", folder);
+            Environment.SetEnvironmentVariable(WindowTests.RequireVariable, require);
+
+            var reason = new WindowFactAttribute().Skip;
+            if (skipped) Assert.StartsWith("window tests need $DISPLAY or Xvfb on PATH", reason);
+            else Assert.Null(reason);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", saved.Display);
+            Environment.SetEnvironmentVariable("PATH", saved.Path);
+            Environment.SetEnvironmentVariable(WindowTests.RequireVariable, saved.Require);
+            TempFolder.Delete(folder);
+        }
+    }
+}
