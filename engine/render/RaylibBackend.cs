@@ -274,14 +274,19 @@ internal sealed unsafe class RaylibBackend : IDisposable
     private (int X, int Y, int Size) ShadowWindow(Vector3 centre, Vector3 right, Vector3 lightUp, Vector3 lightDir, float texel)
     {
         // The floor is the caster widest across; it must lie under all the others.
-        var floor = _casters[0].Bounds;
-        foreach (var (_, b) in _casters)
-            if (b.Size.X * b.Size.Z > floor.Size.X * floor.Size.Z) floor = b;
+        int floorIndex = 0;
+        for (int i = 1; i < _casters.Count; i++)
+        {
+            Vector3 a = _casters[i].Bounds.Size, widest = _casters[floorIndex].Bounds.Size;
+            if (a.X * a.Z > widest.X * widest.Z) floorIndex = i;
+        }
+        var floor = _casters[floorIndex].Bounds;
         float restBottom = float.MaxValue;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-        foreach (var (_, b) in _casters)
+        for (int i = 0; i < _casters.Count; i++)
         {
-            if (b == floor) continue;
+            if (i == floorIndex) continue;
+            var b = _casters[i].Bounds;
             restBottom = MathF.Min(restBottom, b.Min.Y);
             min = Vector3.Min(min, b.Min);
             max = Vector3.Max(max, b.Max);
