@@ -110,18 +110,6 @@ internal sealed unsafe class RaylibBackend : IDisposable
         }
     }
 
-    private Vector3 _eye;
-    private Comparison<MeshRenderer>? _nearestFirst;
-
-    /// <summary>Opaque renderers nearest first; see-through ones after them, farthest first, so they blend over what is behind.</summary>
-    private int NearestFirst(MeshRenderer a, MeshRenderer b)
-    {
-        bool clearA = a.Material.Color.A < 1f, clearB = b.Material.Color.A < 1f;
-        if (clearA != clearB) return clearA ? 1 : -1;
-        int near = Vector3.DistanceSquared(_eye, a.WorldBounds!.Value.Center).CompareTo(Vector3.DistanceSquared(_eye, b.WorldBounds!.Value.Center));
-        return clearA ? -near : near;
-    }
-
     private void ReleaseShadowTarget()
     {
         if (_shadowTarget.Id == 0) return;
@@ -165,10 +153,6 @@ internal sealed unsafe class RaylibBackend : IDisposable
             if (mesh == null || mesh.Vertices.Length == 0 || mesh.Triangles.Length == 0) continue;
             _draw.Add(r);
         }
-        // Nearest first: what lies behind (the board under the carpets, the sky behind the table) then
-        // fails the depth test before it is shaded.
-        _eye = cam.Transform.Position;
-        _draw.Sort(_nearestFirst ??= NearestFirst);
 
         _lights.Clear();
         EngineObject.CollectObjectsOfType(_lights);
