@@ -2,14 +2,29 @@ using Engine;
 
 namespace Velmora3D;
 
-/// <summary>What every host does once the engine is up: register scenes and open the first one.</summary>
+/// <summary>
+/// What every host does once the engine is up: register the scenes, run the SDK's load hook, and open the
+/// loading scene.
+/// </summary>
 public static class Boot
 {
     public static void Start(CommandLine? options = null)
     {
-        Debug.Log($"{Application.ProductName} {Application.Version} starting, data in {Application.PersistentDataPath}");
         options ??= new CommandLine();
+        Debug.Log($"{Application.ProductName} {Application.Version} starting, data in {Application.PersistentDataPath}");
         Scenes.Register(options);
-        SceneManager.LoadSceneNow(options.Scene);
+        // The opt-in canvas comes after the configuration fetch, so it reads the fetched set.
+        Zarvo.UI.IDFAOptin.IDFAOptinLoader.PlaceAfterFetch();
+        Zarvo.Core.AutoInitialize.OnLoadBeforeScene();
+        if (options.OptinFile != null) Zarvo.UI.IDFAOptin.IDFAOptinLoader.ShowFromFile(options.OptinFile, options.OptinTest);
+        // Taps count from the first frame, so they can answer the SDK's prompts as well as play.
+        if (options.Taps.Count > 0)
+        {
+            var taps = new GameObject("TapScript");
+            taps.AddComponent<TapScript>().Taps = options.Taps;
+            EngineObject.DontDestroyOnLoad(taps);
+        }
+        // The game opens through the loading scene; another scene asked for opens directly.
+        SceneManager.LoadSceneNow(options.Scene == Scenes.Game ? Scenes.Loading : options.Scene);
     }
 }

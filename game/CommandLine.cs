@@ -18,6 +18,9 @@ public sealed record CommandLine
     public string? Tracker { get; init; }
     public string? SegmentService { get; init; }
     public string? RemoteConfig { get; init; }
+    /// <summary>An opt-in set (or a local-backend answers file) to show at once, and the variant to show.</summary>
+    public string? OptinFile { get; init; }
+    public string? OptinTest { get; init; }
     // Web pages: the privacy site's root and the social page.
     public string? PrivacySite { get; init; }
     public string? SocialPage { get; init; }
@@ -44,6 +47,8 @@ public sealed record CommandLine
           --tracker A          analytics tracker address, same forms
           --segment-service A  event-segment service address, same forms
           --remote-config FILE Remote Config values (default remote-config.json in the data folder)
+          --optin-file FILE    show the opt-in prompt of this set (or local-backend answers file) at start
+          --optin-test ID      the variant of that file to show (default: its first)
           --privacy-site URL   the privacy site's root page (http or https)
           --social-page URL    the publisher's social page (http or https)
           --stage ID[,ID...]   play only these stages, as one package
@@ -90,6 +95,8 @@ public sealed record CommandLine
                 case "--tracker": result = result with { Tracker = Value() }; break;
                 case "--segment-service": result = result with { SegmentService = Value() }; break;
                 case "--remote-config": result = result with { RemoteConfig = Value() }; break;
+                case "--optin-file": result = result with { OptinFile = Value() }; break;
+                case "--optin-test": result = result with { OptinTest = Value() }; break;
                 case "--privacy-site": result = result with { PrivacySite = WebAddress(arg, Value()) }; break;
                 case "--social-page": result = result with { SocialPage = WebAddress(arg, Value()) }; break;
                 case "--stage":

@@ -34,22 +34,13 @@ catch (Platform.DataFolderException e)
 using var held = folderLock;
 Zarvo.Core.Settings.UseCommandLine(options.ConfigService, options.Tracker, options.SegmentService);
 Zarvo.Core.Settings.UseWebPages(options.PrivacySite, options.SocialPage);
-if (options.RemoteConfig != null) Platform.RemoteConfig.Default = new Platform.RemoteConfig(Path.GetFullPath(options.RemoteConfig));
+// Remote Config values: the file given, else the data folder's, else the values the build ships for local play.
+var remoteConfig = options.RemoteConfig ?? Path.Combine(dataPath, Platform.RemoteConfig.DefaultFileName);
+if (options.RemoteConfig == null && !File.Exists(remoteConfig)) remoteConfig = Path.Combine(AppContext.BaseDirectory, "content", Platform.RemoteConfig.DefaultFileName);
+Platform.RemoteConfig.Default = new Platform.RemoteConfig(Path.GetFullPath(remoteConfig));
 try
 {
-    if (options.Headless)
-    {
-        using var host = new HeadlessHost(dataPath, width: options.Width, height: options.Height);
-        Boot.Start(options);
-        // Without --seconds a headless run would never end; one minute of frames is plenty.
-        host.RunFor(options.Seconds ?? 60f);
-    }
-    else
-    {
-        using var host = new WindowHost(dataPath, options.Width, options.Height);
-        Boot.Start(options);
-        host.Run(options.Seconds, options.Screenshot);
-    }
+    Play(options, dataPath);
 }
 catch (DisplayUnavailableException e)
 {
@@ -67,3 +58,30 @@ catch (InvalidOperationException e) when (!options.Headless && e.Message.Contain
     return 1;
 }
 return 0;
+
+static void Play(CommandLine options, string dataPath)
+{
+    // The SDK's libraries get ready while the window opens.
+    Zarvo.Core.AutoInitialize.WarmUp();
+    try
+    {
+        if (options.Headless)
+        {
+            using var host = new HeadlessHost(dataPath, width: options.Width, height: options.Height);
+            Boot.Start(options);
+            // Without --seconds a headless run would never end; one minute of frames is plenty.
+            host.RunFor(options.Seconds ?? 60f);
+        }
+        else
+        {
+            using var host = new WindowHost(dataPath, options.Width, options.Height);
+            Boot.Start(options);
+            host.Run(options.Seconds, options.Screenshot);
+        }
+    }
+    finally
+    {
+        // The quit hooks ran as the host closed; what they started may finish, for 2 s at most.
+        Platform.QuitHandlers.WaitAll();
+    }
+}

@@ -28,6 +28,8 @@ public sealed class WindowHost : IDisposable
     private string? _screenshotPath;
     private readonly List<KeyCode> _held = new();
     private bool _disposed;
+    private bool _paused;
+    private bool _hadFocus;
 
     public WindowHost(string dataPath, int width = 540, int height = 960, string title = "Velmora3D", bool logToFile = true)
     {
@@ -64,6 +66,7 @@ public sealed class WindowHost : IDisposable
     private void Frame(string? screenshotPath)
     {
         if (Raylib.IsWindowResized()) Screen.SetSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
+        FollowFocus();
         _held.Clear();
         foreach (var (rl, key) in KeyMap)
             if (Raylib.IsKeyDown(rl)) _held.Add(key);
@@ -83,6 +86,20 @@ public sealed class WindowHost : IDisposable
             else Debug.LogError($"Screenshot couldn't be saved to {path}");
         }
         Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// A minimised window, or one that lost the focus it had, pauses the application as a phone app in the
+    /// background would; getting it back resumes. A window that never had focus (no window manager) runs on.
+    /// </summary>
+    private void FollowFocus()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        _hadFocus |= focused;
+        bool paused = Raylib.IsWindowMinimized() || (_hadFocus && !focused);
+        if (paused == _paused) return;
+        _paused = paused;
+        Runtime.SetPaused(paused);
     }
 
     public void Dispose()

@@ -29,6 +29,10 @@ public sealed class GameManager : MonoBehaviour
     public static bool IsSpecialLevelSkipped;
     public static int CurrentLevelId;
     public static float LevelFinishDuration;
+
+    private ConfigController? _configController;
+
+    private AnalyticsController? _analyticsController;
     private static float _levelStartTime;
 
     public static readonly List<StageInfo> currentStages = new();
@@ -113,6 +117,10 @@ public sealed class GameManager : MonoBehaviour
 
     public void Initialize()
     {
+        // The SDK's segment client lives on this persistent object; it asks for its segments as it is added.
+        if (ReferenceEquals(Instance, this) && GetComponent<EventManager>() == null) GameObject.AddComponent<EventManager>();
+        _configController ??= new ConfigController();
+        _analyticsController ??= new AnalyticsController();
         LevelManager = FindObjectOfType<LevelManager>();
         OnInitialized?.Invoke();
         LoadLevel(false, false, StartLevel);

@@ -10,6 +10,7 @@ namespace Velmora3D;
 /// <summary>The game's scenes, built by code and registered by name.</summary>
 public static class Scenes
 {
+    public const string Loading = "Loading";
     public const string Game = "Game";
     /// <summary>The popup system's sample screens, apart from the game.</summary>
     public const string Samples = "Samples";
@@ -36,19 +37,30 @@ public static class Scenes
             Resources.Register(StageLoader.Folder + "/0", StageLoader.Build(StageTemplate.Load(options.StageFile), StageLoader.Folder + "/0"));
             ids = [0];
         }
-        if (ids.Count > 0)
-        {
-            foreach (var id in ids) StageLoader.Get(id);
-            GameSettings.LevelOrder = [.. ids];
-            GameSettings.PackageSize = ids.Count;
-            GameSettings.ShouldPlayLevelsInOrder = false;
-        }
-        SceneManager.Register(Game, _ => BuildGame(options.Taps));
+        foreach (var id in ids) StageLoader.Get(id);
+        SceneManager.Register(Loading, _ => BuildLoading());
+        SceneManager.Register(Game, _ => BuildGame(ids));
         SceneManager.Register(Samples, _ => SampleScene.Build());
     }
 
-    private static void BuildGame(IReadOnlyList<(float, Vector2)> taps)
+    private static void BuildLoading()
     {
+        new GameObject("SceneLoader").AddComponent<SceneLoader>();
+        LoadingView.Build();
+    }
+
+    /// <summary>Stages asked for on the command line replace the level order as one package, whatever the remote values said.</summary>
+    private static void UseStages(IReadOnlyList<int> ids)
+    {
+        if (ids.Count == 0) return;
+        GameSettings.LevelOrder = [.. ids];
+        GameSettings.PackageSize = ids.Count;
+        GameSettings.ShouldPlayLevelsInOrder = false;
+    }
+
+    private static void BuildGame(IReadOnlyList<int> stages)
+    {
+        UseStages(stages);
         var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
         var camera = cameraObject.AddComponent<Camera>();
         // The level tool frames its stages for this field of view.
@@ -86,8 +98,6 @@ public static class Scenes
 
         // Last: it loads and starts the first level while it wakes, so its listeners must exist.
         new GameObject("GameManager").AddComponent<GameManager>();
-
-        if (taps.Count > 0) new GameObject("TapScript").AddComponent<TapScript>().Taps = taps;
     }
 
     /// <summary>A soft sky gradient behind everything, carried by the camera so every stage of a package sits in front of it.</summary>

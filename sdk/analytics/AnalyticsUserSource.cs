@@ -42,6 +42,12 @@ public sealed class StoredAnalyticsUser : IAnalyticsUserSource
 
     public void SetAdvertisingIdentifier(string id)
     {
+        // The facade keeps the id from here on; reading it starts the facade while the application runs.
+        if (ZarvoAnalytics.Instance is { } facade)
+        {
+            facade.SetAdvertisingIdentifier(id);
+            return;
+        }
         if (UserData is not { } record) return;
         record.AdvertisingIdentifier = id;
         PreferenceStorage.Instance.SetString(Constants.AnalyticsData, JsonSerializer.Serialize(record));

@@ -26,8 +26,8 @@ public sealed partial class ZarvoGameConfig : AutoSingleton<ZarvoGameConfig>
     private Dictionary<string, string>? _remoteData;
     private CancellationTokenSource _cancellation = new();
     private ResiliencePipeline _postInitPolicy = ResiliencePipeline.Empty;
-    private readonly CircuitBreakerStateProvider _breakerState = new();
-    private readonly CircuitBreakerManualControl _breakerControl = new();
+    private CircuitBreakerStateProvider _breakerState = new();
+    private CircuitBreakerManualControl _breakerControl = new();
 
     private ZarvoGameConfig()
         : this(TimeProvider.System)
@@ -69,9 +69,18 @@ public sealed partial class ZarvoGameConfig : AutoSingleton<ZarvoGameConfig>
     {
         _remoteData = new Dictionary<string, string>(StringComparer.Ordinal);
         _defaults = new Dictionary<string, string>(DefaultValues.Length, StringComparer.Ordinal);
+        // A start begins with nothing of an earlier reply (the instance outlives an engine restart).
+        CachedStepbackConfig = null;
+        CachedFenloThresholds = null;
+        CachedOptinConfig = null;
+        CachedGDPRConsentResponse = null;
+        GameConfigInitialized = false;
         _grpcClient.Init(Settings.Instance.ConfigServiceAddress);
         foreach (var (key, value) in DefaultValues) _defaults.Add(key, value);
         _cancellation = new CancellationTokenSource();
+        // A breaker's control and state belong to one pipeline: a second start gets its own.
+        _breakerState = new CircuitBreakerStateProvider();
+        _breakerControl = new CircuitBreakerManualControl();
         _postInitPolicy = BuildPostInitPolicy();
     }
 

@@ -76,6 +76,13 @@ public sealed class Settings
     [JsonPropertyName("privacy-site")]
     public string PrivacySiteAddress { get; set; } = "";
 
+    /// <summary>
+    /// Further hosts ("privacy-link-hosts") whose pages the consent screens may open when backend texts link to
+    /// them; the privacy site's host is always allowed.
+    /// </summary>
+    [JsonPropertyName("privacy-link-hosts")]
+    public List<string> PrivacyLinkHosts { get; set; } = [];
+
     /// <summary>The publisher's social page ("social-page"), opened from the follow-us panel.</summary>
     [JsonPropertyName("social-page")]
     public string SocialPageAddress { get; set; } = "";

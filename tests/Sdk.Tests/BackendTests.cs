@@ -164,20 +164,24 @@ public sealed partial class BackendTests : IAsyncLifetime
 
         Assert.Equal(10.8, converted, 9);
         var consent = Assert.Single(_backend.CallsTo(BackendMethods.GiveConsent)).RequestAs<GiveConsentRequest>();
-        Assert.Equal((true, "00000000-0000-0000-0000-000000000000"), (consent.AdsConsent, consent.AdvertisingId));
+        // The fetch's advertising id went to the analytics facade's user record, which the report reads.
+        Assert.Equal((true, "38400000-8cf0-11bd-b23e-10b96e40000d"), (consent.AdsConsent, consent.AdvertisingId));
         Assert.Equal(
             [("Get", 7.0), ("FindMe", 5.0), ("Convert", 10.0), ("GiveConsent", -1.0), ("PostInit", 10.0), ("PostInit", 10.0)],
             deadlines.Calls.Select(c => (c.Method, c.Left?.TotalSeconds ?? -1)));
         var attempts = _backend.CallsTo(BackendMethods.PostInit);
         Assert.Equal(2, attempts.Count);
         var postInit = attempts[0].RequestAs<PostInitRequest>();
+        var firstTouch = Zarvo.Core.ZarvoAnalytics.Instance!.UserData.FirstTouchTimestamp;
         Assert.Equal(
-            ("00000000-0000-0000-0000-000000000000", "6.0.0", "android", "Android API-33", "game-1", "42", "en_US", "Pixel 7", 0L, 0L),
+            ("38400000-8cf0-11bd-b23e-10b96e40000d", "6.0.0", "android", "Android API-33", "game-1", "42", "en_US", "Pixel 7", firstTouch, 0L),
             (postInit.AdvertisingId, postInit.SdkVersion, postInit.Os, postInit.DeviceOsVersion, postInit.GameId, postInit.BuildNumber, postInit.Locale,
                 postInit.DeviceModel, postInit.FirstEventTimestamp, postInit.SessionNumber));
-        // Both requests carry the same device, app and user facts.
+        // Both requests carry the same device and app facts; the user id is the record's that the fetch's
+        // advertising id started, so only the later report has it.
         var get = _backend.CallsTo(BackendMethods.ConfigGet)[0].RequestAs<GetConfigRequest>();
-        Assert.Equal(Facts(get), Facts(postInit));
+        Assert.Equal(("", Zarvo.Core.ZarvoAnalytics.Instance.UserData.UserId), (get.UserId, postInit.UserId));
+        Assert.Equal(Facts(get), Facts(postInit).Replace(postInit.UserId, ""));
     }
 
     private static string Facts(IRequestFacts r) => string.Join("|",

@@ -16,7 +16,8 @@ internal sealed class BackendInterceptor(BackendState state) : Interceptor
             using var giveUp = CancellationTokenSource.CreateLinkedTokenSource(context.CancellationToken, state.Stopping.Token);
             try
             {
-                if (fault.Delay > TimeSpan.Zero) await Task.Delay(fault.Delay, giveUp.Token);
+                var delay = fault.DrawDelay();
+                if (delay > TimeSpan.Zero) await Task.Delay(delay, giveUp.Token);
                 if (fault.DropReply) await Task.Delay(Timeout.Infinite, giveUp.Token);
             }
             catch (OperationCanceledException) when (state.Stopping.IsCancellationRequested)

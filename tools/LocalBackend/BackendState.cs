@@ -14,12 +14,38 @@ internal sealed class BackendState
     private readonly Dictionary<string, (BackendFault Fault, int? Left)> _faults = new(StringComparer.Ordinal);
     private readonly List<(string Method, int Count, TaskCompletionSource<RecordedCall> Done)> _waiters = [];
     private readonly string? _callLogPath;
+    private readonly string? _eventLogPath;
+    private readonly List<TrackedEvent> _events = [];
     private BackendAnswers _answers;
 
-    public BackendState(BackendAnswers answers, string? callLogPath)
+    public BackendState(BackendAnswers answers, string? callLogPath, string? eventLogPath = null)
     {
         _answers = answers;
         _callLogPath = callLogPath;
+        _eventLogPath = eventLogPath;
+    }
+
+    /// <summary>Every event the tracker took (in calls it answered), in arrival order, duplicates included.</summary>
+    public IReadOnlyList<TrackedEvent> TrackedEvents
+    {
+        get { lock (_gate) return _events.ToArray(); }
+    }
+
+    /// <summary>Records the events of a Track or TrackAll call that is being answered.</summary>
+    public void RecordEvents(string method, IReadOnlyList<Zarvo.Proto.Event> events)
+    {
+        var now = DateTimeOffset.UtcNow;
+        lock (_gate)
+        {
+            var lines = _eventLogPath is null ? null : new StringBuilder();
+            foreach (var e in events)
+            {
+                var tracked = new TrackedEvent(now, method, e);
+                _events.Add(tracked);
+                lines?.Append(tracked.ToJsonLine());
+            }
+            if (lines is { Length: > 0 }) File.AppendAllText(_eventLogPath!, lines.ToString(), Encoding.UTF8);
+        }
     }
 
     public event Action<RecordedCall>? CallReceived;
@@ -55,7 +81,11 @@ internal sealed class BackendState
 
     public void ClearCalls()
     {
-        lock (_gate) _calls.Clear();
+        lock (_gate)
+        {
+            _calls.Clear();
+            _events.Clear();
+        }
     }
 
     /// <summary>Records the call and takes the fault it meets, counting down a limited fault.</summary>
@@ -66,7 +96,7 @@ internal sealed class BackendState
         lock (_gate)
         {
             BackendFault? fault = null;
-            if (_faults.TryGetValue(method, out var entry))
+            if (_faults.TryGetValue(method, out var entry) && (entry.Fault.Chance >= 1.0 || Random.Shared.NextDouble() < entry.Fault.Chance))
             {
                 fault = entry.Fault;
                 if (entry.Left is { } left)

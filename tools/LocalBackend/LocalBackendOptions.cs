@@ -16,6 +16,9 @@ public sealed class LocalBackendOptions
     /// <summary>File that every call is appended to as one JSON line; none keeps the record in memory only.</summary>
     public string? CallLogPath { get; set; }
 
+    /// <summary>File that every event the tracker takes is appended to as one JSON line; none keeps them in memory only.</summary>
+    public string? EventLogPath { get; set; }
+
     /// <summary>Serve HTTP/2 over TLS instead of plain HTTP/2.</summary>
     public bool UseTls { get; set; }
 
@@ -37,18 +40,21 @@ public sealed class LocalBackendOptions
           --answers FILE        answers JSON (default: the built-in answers)
           --calls FILE          append every call as a JSON line (default: local-backend-calls.jsonl)
           --no-call-log         keep no call log file
+          --events FILE         append every event the tracker takes as a JSON line (default: local-backend-events.jsonl)
+          --no-event-log        keep no event file
           --tls                 serve TLS (self-signed certificate unless --cert is given)
           --cert FILE.pfx       TLS certificate, for example from 'dotnet dev-certs https -ep FILE.pfx -p PASSWORD'
           --cert-password PW    password of --cert
           --fault METHOD=SPEC   fault one method; SPEC is comma-separated: a status name, status=NAME,
-                                detail=TEXT, delay=MS, drop, times=N (for example --fault Get=unavailable,times=2)
+                                detail=TEXT, delay=MS or delay=MIN-MAX (random), chance=P (a random share of
+                                calls), drop, times=N (for example --fault Get=unavailable,times=2)
           --help                show this text
         """;
 
     /// <summary>Reads the command line of the local backend program.</summary>
     public static LocalBackendOptions FromArgs(IReadOnlyList<string> args)
     {
-        var options = new LocalBackendOptions { Port = 5080, CallLogPath = "local-backend-calls.jsonl", ConsoleLog = true };
+        var options = new LocalBackendOptions { Port = 5080, CallLogPath = "local-backend-calls.jsonl", EventLogPath = "local-backend-events.jsonl", ConsoleLog = true };
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -69,6 +75,12 @@ public sealed class LocalBackendOptions
                     break;
                 case "--no-call-log":
                     options.CallLogPath = null;
+                    break;
+                case "--events":
+                    options.EventLogPath = Next();
+                    break;
+                case "--no-event-log":
+                    options.EventLogPath = null;
                     break;
                 case "--tls":
                     options.UseTls = true;

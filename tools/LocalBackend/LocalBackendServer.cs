@@ -47,6 +47,9 @@ public sealed class LocalBackendServer : IAsyncDisposable
         set => _state.Answers = value;
     }
 
+    /// <summary>Every event the tracker took so far, in arrival order, duplicates included.</summary>
+    public IReadOnlyList<TrackedEvent> TrackedEvents => _state.TrackedEvents;
+
     /// <summary>Every call received so far, in arrival order.</summary>
     public IReadOnlyList<RecordedCall> Calls => _state.Calls;
 
@@ -62,7 +65,7 @@ public sealed class LocalBackendServer : IAsyncDisposable
         options ??= new LocalBackendOptions();
         var answers = options.Answers
             ?? (options.AnswersPath is { } path ? BackendAnswers.Load(path) : BackendAnswers.CreateDefault());
-        var state = new BackendState(answers, options.CallLogPath);
+        var state = new BackendState(answers, options.CallLogPath, options.EventLogPath);
         foreach (var (method, fault) in options.Faults) state.SetFault(method, fault);
         var certificate = options.UseTls ? LoadOrMakeCertificate(options) : null;
 
@@ -80,7 +83,12 @@ public sealed class LocalBackendServer : IAsyncDisposable
             if (certificate is not null) listen.UseHttps(certificate);
         }));
         builder.Services.AddSingleton(state);
-        builder.Services.AddGrpc(grpc => grpc.Interceptors.Add<BackendInterceptor>());
+        builder.Services.AddGrpc(grpc =>
+        {
+            grpc.Interceptors.Add<BackendInterceptor>();
+            // A full offline backlog (5,000 events) arrives as one TrackAll of several megabytes.
+            grpc.MaxReceiveMessageSize = 64 * 1024 * 1024;
+        });
 
         var app = builder.Build();
         app.MapGrpcService<ConfigServiceImpl>();

@@ -35,7 +35,7 @@ backend.CallReceived += call => Console.WriteLine(
     $"{call.ReceivedAt:HH:mm:ss.fff} {call.Method}{(call.Fault is null ? "" : "  [fault " + call.Fault + "]")}");
 
 Console.WriteLine($"Local backend listening on {backend.Address.GetLeftPart(UriPartial.Authority)} ({(options.UseTls ? "TLS" : "plain HTTP/2")})");
-Console.WriteLine($"Answers: {options.AnswersPath ?? "built-in"}; call log: {options.CallLogPath ?? "none"}");
+Console.WriteLine($"Answers: {options.AnswersPath ?? "built-in"}; call log: {options.CallLogPath ?? "none"}; event log: {options.EventLogPath ?? "none"}");
 foreach (var (method, fault) in options.Faults) Console.WriteLine($"Fault {method}: {fault}");
 Console.WriteLine("Press Ctrl+C to stop.");
 

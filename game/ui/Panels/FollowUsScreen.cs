@@ -45,14 +45,14 @@ public sealed class FollowUsScreen : MonoBehaviour
 
     public void OnFollowButtonClicked()
     {
-        // The "instagram_follow_accepted_event" generic event is sent here once the analytics facade exists.
+        Zarvo.Core.ZarvoAnalytics.Instance?.LogGenericEvent("instagram_follow_accepted_event");
         WebPages.Open(WebPages.SocialPage);
         Close(null);
     }
 
     public void OnCancelButtonClicked()
     {
-        // The "instagram_follow_rejected_event" generic event is sent here once the analytics facade exists.
+        Zarvo.Core.ZarvoAnalytics.Instance?.LogGenericEvent("instagram_follow_rejected_event");
         Close(null);
     }
 

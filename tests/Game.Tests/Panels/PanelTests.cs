@@ -163,6 +163,13 @@ public class FollowUsScreenTests
         screen.OnFollowButtonClicked();
         Assert.Equal([WebPages.SocialPage], opened);
         Assert.False(FollowUsScreen.isFollowUsScreenOpen);
+        screen.Open();
+        screen.OnCancelButtonClicked();
+
+        // Without a tracker the analytics write what they would send.
+        var sent = File.ReadAllLines(Path.Combine(engine.DataPath, "logs", "events.jsonl"))
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("event_type").GetString());
+        Assert.Equal(["first_open", "session_start", "instagram_follow_accepted_event", "instagram_follow_rejected_event"], sent);
     }
 }
 

@@ -35,6 +35,16 @@ public sealed class DisplayFixture : IDisposable
         return ":" + line.Trim();
     }
 
+    /// <summary>
+    /// A data folder whose ad simulator fills no ad, so no banner covers what a screen test looks at.
+    /// </summary>
+    public static string NoAds(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, "ad-simulator.json"), """{ "fillRate": 0 }""");
+        return dataDir;
+    }
+
     /// <summary>Runs the game executable with the given arguments on this display; returns exit code and output.</summary>
     public (int ExitCode, string Output) RunGame(TimeSpan timeout, params string[] args)
     {

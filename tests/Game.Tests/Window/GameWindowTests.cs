@@ -12,12 +12,13 @@ public class GameWindowTests : IClassFixture<DisplayFixture>
     public GameWindowTests(DisplayFixture display) => _display = display;
 
     [WindowFact]
+    // The loading scene comes first: the game scene opens about 1.7 s after start.
     public void Game_OpensAWindow_DrawsALitScene_AndSavesTheLastFrame()
     {
         var data = TempFolder.Create();
         var shot = Path.Combine(data, "shot.png");
         var view = new StageView(StageView.Cross(), data);
-        var (code, output) = _display.RunGame(TimeSpan.FromSeconds(90), "--data-dir", data, "--stage-file", view.File, "--seconds", "1.5", "--screenshot", shot, "--window", "540x960");
+        var (code, output) = _display.RunGame(TimeSpan.FromSeconds(90), "--data-dir", data, "--stage-file", view.File, "--seconds", "3.2", "--screenshot", shot, "--window", "540x960");
         Assert.True(code == 0, output);
         Assert.True(File.Exists(shot), output);
         // Without a sound card the game's own line is all that is said about it.

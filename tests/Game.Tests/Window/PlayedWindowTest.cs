@@ -53,7 +53,8 @@ public abstract class PlayedWindowTest : IClassFixture<DisplayFixture>, IDisposa
     private protected static void AssertNoErrors(RunningGame game)
     {
         var own = string.Join('\n', game.Output.Split('\n').Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal)));
-        Assert.DoesNotContain("error:", own, StringComparison.OrdinalIgnoreCase);
+        // Error lines begin "error:"; an SDK warning may name a handler such as OnGetGameConfigError.
+        Assert.DoesNotContain(own.Split('\n'), l => l.StartsWith("error:", StringComparison.OrdinalIgnoreCase));
         Assert.DoesNotContain("exception", own, StringComparison.OrdinalIgnoreCase);
     }
 }

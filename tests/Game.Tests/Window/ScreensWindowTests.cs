@@ -45,7 +45,7 @@ public class ScreensWindowTests : IClassFixture<DisplayFixture>, IDisposable
     [WindowFact]
     public void LevelAfterLevel_WinLoseRetrySettingsAndSpecialLevel_ByClicks()
     {
-        using var game = _display.StartGame("--data-dir", Path.Combine(_data, "play"), "--stage-file", _view.File,
+        using var game = _display.StartGame("--data-dir", DisplayFixture.NoAds(Path.Combine(_data, "play")), "--stage-file", _view.File,
             "--window", $"{Width}x{Height}", "--seconds", "240");
         using var x = new X11(_display.Display);
         var window = x.WaitForGameWindow(game, Width, Height, Patience);
@@ -117,7 +117,8 @@ public class ScreensWindowTests : IClassFixture<DisplayFixture>, IDisposable
         Shoot(x, window, "9-after-special");
 
         var own = string.Join('\n', game.Output.Split('\n').Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal)));
-        Assert.DoesNotContain("error:", own, StringComparison.OrdinalIgnoreCase);
+        // Error lines begin "error:"; an SDK warning may name a handler such as OnGetGameConfigError.
+        Assert.DoesNotContain(own.Split('\n'), l => l.StartsWith("error:", StringComparison.OrdinalIgnoreCase));
         Assert.DoesNotContain("exception", own, StringComparison.OrdinalIgnoreCase);
         Assert.Equal(2, game.CountLines("GameManager => FinishLevel True") - 1);
     }
@@ -126,7 +127,7 @@ public class ScreensWindowTests : IClassFixture<DisplayFixture>, IDisposable
     public void WideWindow_KeepsTheHudInTheCorners_AndTheSettingsScreenWhole()
     {
         const int w = 1280, h = 720;
-        using var game = _display.StartGame("--data-dir", Path.Combine(_data, "wide"), "--stage-file", _view.File,
+        using var game = _display.StartGame("--data-dir", DisplayFixture.NoAds(Path.Combine(_data, "wide")), "--stage-file", _view.File,
             "--window", $"{w}x{h}", "--seconds", "120");
         using var x = new X11(_display.Display);
         var window = x.WaitForGameWindow(game, w, h, Patience);

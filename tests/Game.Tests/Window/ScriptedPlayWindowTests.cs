@@ -23,6 +23,8 @@ public class ScriptedPlayWindowTests(DisplayFixture display, ITestOutputHelper o
     {
         // The first stage's camera flight takes 2.5 s; a later stage opens 1 s after the last one is solved and flies 1 s.
         public const float Flight = 3.5f, NextStage = 3f, BetweenTaps = 1.5f;
+        // The loading scene opens the game scene about 1.7 s after the first frame.
+        public const float Loading = 2.5f;
         // A level ends 1 s after its decision; the win screen closes 1.4 s later, the special offer then opens.
         public const float WinToOffer = 4f, WinToNextLevel = 4f;
         // The lose screen opens 1 s after the last move and shows No thanks after 3 s more.
@@ -53,8 +55,8 @@ public class ScriptedPlayWindowTests(DisplayFixture display, ITestOutputHelper o
     private static Plan FirstLevels(out int budget)
     {
         var plan = new Plan();
-        // The first frames of a run are the slowest: more room before the first tap.
-        plan.Wait(Plan.Flight + 1f);
+        // The loading scene comes first, and the first frames of a run are the slowest: more room before the first tap.
+        plan.Wait(Plan.Loading + Plan.Flight + 1f);
         plan.Solve(StageView.Shipped(0, 0));
         plan.Wait(Plan.NextStage);
         plan.Solve(StageView.Shipped(10, 1));
@@ -90,7 +92,7 @@ public class ScriptedPlayWindowTests(DisplayFixture display, ITestOutputHelper o
         var seconds = (plan.Time + 12f).ToString("0", CultureInfo.InvariantCulture);
         // The taps as a command line, for playing the same run by hand.
         File.WriteAllText(Path.Combine(Shots, "scripted-taps.txt"), string.Join(' ', plan.Arguments()) + "\n");
-        using var game = Display.StartGame(["--data-dir", Path.Combine(Data, "play"), "--window", $"{Width}x{Height}", "--seconds", seconds, .. plan.Arguments()]);
+        using var game = Display.StartGame(["--data-dir", DisplayFixture.NoAds(Path.Combine(Data, "play")), "--window", $"{Width}x{Height}", "--seconds", seconds, .. plan.Arguments()]);
         using var x = new X11(Display.Display);
         var window = x.WaitForGameWindow(game, Width, Height, Patience);
 

@@ -25,7 +25,7 @@ public class ShippedLevelsWindowTests(DisplayFixture display, ITestOutputHelper 
     [WindowFact]
     public void FirstPackages_SpecialLevel_AndALostPackageRetried_ArePlayedByClicks()
     {
-        using var game = Display.StartGame("--data-dir", Path.Combine(Data, "play"),
+        using var game = Display.StartGame("--data-dir", DisplayFixture.NoAds(Path.Combine(Data, "play")),
             "--window", $"{Width}x{Height}", "--seconds", "300");
         using var x = new X11(Display.Display);
         var window = x.WaitForGameWindow(game, Width, Height, Patience);

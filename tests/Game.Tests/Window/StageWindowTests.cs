@@ -31,8 +31,12 @@ public class StageWindowTests : IClassFixture<DisplayFixture>, IDisposable
     /// <summary>Runs the game on the stage with the taps and returns its last frame, and what it printed.</summary>
     private (PngShot PngShot, string Output) Play(string name, float seconds, params (float At, Vector2 Point)[] taps)
     {
+        // Seconds and taps count from the first frame; the loading scene opens the game scene about 1.7 s in (later on a busy machine).
+        const float loading = 3f;
+        seconds += loading;
+        taps = [.. taps.Select(t => (t.At + loading, t.Point))];
         var file = Path.Combine(_shots, name + ".png");
-        var args = new List<string> { "--data-dir", Path.Combine(_data, name), "--stage-file", _view.File, "--window", "540x960",
+        var args = new List<string> { "--data-dir", DisplayFixture.NoAds(Path.Combine(_data, name)), "--stage-file", _view.File, "--window", "540x960",
             "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", file };
         foreach (var (at, p) in taps) args.AddRange(["--tap", StageView.Tap(at, p)]);
         var (code, output) = _display.RunGame(Timeout, [.. args]);

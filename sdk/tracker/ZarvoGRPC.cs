@@ -1,0 +1,347 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Engine;
+using Grpc.Core;
+using Grpc.Net.Client;
+using Polly;
+using Polly.CircuitBreaker;
+using Polly.Retry;
+using Zarvo.Analytics;
+using Zarvo.Config;
+using Zarvo.Core;
+using Zarvo.Proto;
+using ZarvoMain = Zarvo.Core.Zarvo;
+
+namespace Zarvo.Tracker;
+
+/// <summary>
+/// Delivers every analytics event to the tracker, at least once. An accepted event is stored durably
+/// before <see cref="Send"/> returns and leaves the store only when the tracker has answered its call.
+/// Online, each event waits for the configuration fetch and the tracking-permission flow, then the
+/// backlog goes out as one <c>TrackAll</c> and the event as one <c>Track</c>; a failed call is retried
+/// every 3 s behind a circuit breaker shared by all calls. Main thread only, except the calls' retries.
+/// </summary>
+public sealed partial class ZarvoGRPC : AutoSingletonComponent<ZarvoGRPC>
+{
+    public const int CircuitBreakerThreshold = 3;
+    public const int RetryWaitTime = 3;
+    public const int CircutBreakerTime = 5;
+    public const int gRPCDeadline = 10;
+
+    private const string EventsLogName = "events.jsonl";
+    private static readonly ResiliencePropertyKey<string> TagKey = new("Tag");
+
+    private GrpcChannel? _trackerConnection;
+    private Proto.Tracker.TrackerClient? _trackerClient;
+    private string _analyticsUrl = "";
+    private ResiliencePipeline _pipeline = ResiliencePipeline.Empty;
+    private readonly CircuitBreakerStateProvider _breakerState = new();
+    private readonly CircuitBreakerManualControl _breakerControl = new();
+    private CancellationTokenSource _cancellation = new();
+    private CancellationTokenSource _cancellationAll = new();
+    private PendingEventStore? _failedEvents;
+    private readonly HashSet<string> _sessionEvents = new(StringComparer.Ordinal);
+    private TimeProvider _time = TimeProvider.System;
+    private ZarvoMain? _main;
+    private int _readyFrame = -1;
+    private bool _ready;
+
+    static ZarvoGRPC() => Runtime.Resetting += () =>
+    {
+        Clock = TimeProvider.System;
+        Gate = null;
+    };
+
+    /// <summary>The clock of deadlines, retry waits and the breaker; tests put a fake one in before first use.</summary>
+    internal static TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Replaces the wait for the configuration fetch and the tracking flow (tests and tools without the main object).</summary>
+    internal static Func<bool>? Gate { get; set; }
+
+    /// <summary>Events stored and not yet taken by the tracker.</summary>
+    public int PendingCount => Store.Count;
+
+    /// <summary>Whether a tracker address is set, so events are sent.</summary>
+    public bool HasTracker => _trackerClient != null;
+
+    internal string PendingFilePath => Store.FilePath;
+
+    private PendingEventStore Store => _failedEvents ?? InitStore();
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        if (!ReferenceEquals(Instance, this)) return;
+        DontDestroyOnLoad(GameObject);
+        _time = Clock;
+        _sessionEvents.Clear();
+        _cancellation = new CancellationTokenSource();
+        _cancellationAll = new CancellationTokenSource();
+        _pipeline = BuildPipeline();
+        ConnectToTracker();
+    }
+
+    /// <summary>Loads what earlier runs left pending; they go out with the next event.</summary>
+    public void InitFromProtocol() => _ = Store;
+
+    /// <summary>Accepts an event: stores it, then starts its delivery. An id already given is ignored.</summary>
+    public void Send(EventBase? ev)
+    {
+        if (AlreadySent(ev)) return;
+        _sessionEvents.Add(ev!.Id);
+        var store = Store;
+        if (!store.Add(ev, _trackerClient == null ? PendingEventStore.State.Backlog : PendingEventStore.State.Owned)) return;
+        if (_trackerClient == null)
+        {
+            WriteEventsLog(ev);
+            return;
+        }
+        StartRoutine(SendRoutine(ev));
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        _cancellation.Cancel();
+        _cancellationAll.Cancel();
+        // The host waits for it after the last frame, so the channel is closed before the process ends.
+        Platform.QuitHandlers.Run("ZarvoGRPC.DisconnectFromTracker", DisconnectFromTracker);
+        _failedEvents?.Dispose();
+        _failedEvents = null;
+        base.OnApplicationQuit();
+    }
+
+    public async Task DisconnectFromTracker()
+    {
+        if (_trackerConnection == null) return;
+        var state = _trackerConnection.State;
+        if (state is not (ConnectivityState.Ready or ConnectivityState.Idle))
+        {
+            Log.Instance.Warn("Couldnt disconnect because channel state was " + state, "DisconnectFromTracker");
+            return;
+        }
+        Log.Instance.Debug("Disconnecting from Tracker", "DisconnectFromTracker");
+        try
+        {
+            await _trackerConnection.ShutdownAsync();
+        }
+        catch (Exception e)
+        {
+            Log.Instance.Error("Shutting the tracker channel down failed: " + e.Message, "DisconnectFromTracker");
+            return;
+        }
+        Log.Instance.Debug("Done", "DisconnectFromTracker");
+    }
+
+    private PendingEventStore InitStore()
+    {
+        _failedEvents = new PendingEventStore(Application.PersistentDataPath);
+        int loaded = _failedEvents.Load();
+        if (loaded > 0)
+            Log.Instance.Info(string.Format(CultureInfo.InvariantCulture, "Loaded {0} in failed requests from offline buffer", loaded), "LoadFailedEventsFromPreviousSession");
+        foreach (var record in _failedEvents.Records) _sessionEvents.Add(record.Id);
+        return _failedEvents;
+    }
+
+    private bool AlreadySent(EventBase? ev) => ev == null || _sessionEvents.Contains(ev.Id) || Store.Contains(ev.Id);
+
+    private void ConnectToTracker()
+    {
+        Uri? uri;
+        try
+        {
+            uri = BackendAddress.Parse(Settings.Instance.TrackerAddress);
+        }
+        catch (FormatException e)
+        {
+            Log.Instance.Error("The tracker is not used: " + e.Message, "ConnectToTracker");
+            uri = null;
+        }
+        if (uri == null)
+        {
+            Log.Instance.Info("No tracker address: events stay in the pending store and are written to logs/" + EventsLogName, "ConnectToTracker");
+            return;
+        }
+        if (_trackerConnection is { State: not (ConnectivityState.Shutdown or ConnectivityState.TransientFailure) }) return;
+        _analyticsUrl = uri.GetLeftPart(UriPartial.Authority);
+        _trackerConnection = GrpcChannel.ForAddress(uri, new GrpcChannelOptions { MaxSendMessageSize = null });
+        _trackerClient = new Proto.Tracker.TrackerClient(_trackerConnection);
+    }
+
+    /// <summary>Whether the configuration fetch has ended and the tracking-permission flow is complete; checked once a frame.</summary>
+    private bool IsReady()
+    {
+        if (Time.FrameCount == _readyFrame) return _ready;
+        _readyFrame = Time.FrameCount;
+        if (Gate != null) return _ready = Gate();
+        if (!_main.IsAlive()) _main = FindObjectOfType<ZarvoMain>();
+        return _ready = ZarvoGameConfig.Instance.GameConfigInitialized && _main is { IsAttFlowCompleted: true };
+    }
+
+    private IEnumerator SendRoutine(EventBase ev)
+    {
+        var store = Store;
+        if (!InternetConnectionUtils.IsConnected())
+        {
+            store.MarkBacklog(ev.Id);
+            Log.Instance.Debug("Added failed event " + ev.Id, "AddFailedEvent");
+            Log.Instance.Debug(string.Format(CultureInfo.InvariantCulture, "Found {0} failed events. Saving...", store.Count), "SendRoutine");
+            yield break;
+        }
+        while (!IsReady()) yield return null;
+
+        var backlog = store.TakeBacklog();
+        if (backlog.Count > 0)
+        {
+            var batch = new Events();
+            foreach (var record in backlog) batch.Events_.Add(ConvertEvent(record));
+            Log.Instance.Debug(string.Format(CultureInfo.InvariantCulture, "Sending {0} events", backlog.Count), "SendRoutine");
+            var all = SendAllAsync(batch);
+            yield return all;
+            if (all.Result) store.Remove(backlog.ConvertAll(r => r.Id));
+            Log.Instance.Debug(string.Format(CultureInfo.InvariantCulture, "Sent {0} events!", backlog.Count), "SendRoutine");
+        }
+
+        var one = SendAsync(ConvertEvent(ev));
+        yield return one;
+        if (one.Result) store.Remove([ev.Id]);
+        Log.Instance.Debug("Sent " + ev.EventType, "SendRoutine");
+    }
+
+    /// <summary>The wire message of a record, with the user properties of this moment.</summary>
+    internal Event ConvertEvent(EventBase record)
+    {
+        record.SetUserProperties();
+        if (Log.Instance.IsEnabled(LogLevel.Debug))
+            Log.Instance.Debug("Sending " + record.EventType + " " + EventJson.Serialize(record, withType: false), "ConvertEvent");
+        var message = new Event
+        {
+            ID = record.Id ?? "",
+            Type = record.EventType ?? "",
+            Timestamp = record.Time,
+            UserID = record.UserId ?? "",
+            FirstEventTimestamp = (ulong)Math.Max(0L, record.FirstEventTimestamp),
+            Platform = record.Platform ?? "",
+            Device = new Device
+            {
+                Carrier = record.Device.Carrier ?? "",
+                Language = record.Device.DeviceLanguage ?? "",
+                Locale = record.Device.Locale ?? "",
+                Model = record.Device.DeviceModel ?? "",
+                IsTablet = record.Device.IsTablet ?? "",
+                OperatingSystem = record.Device.OperatingSystem ?? "",
+                DeviceID = record.Device.DeviceId ?? "",
+                OperatingSystemVersion = record.Device.OperatingSystemVersion ?? "",
+            },
+            AppInfo = new Proto.AppInfo
+            {
+                AppVersion = record.App.AppVersion ?? "",
+                ID = record.App.Id ?? "",
+                SdkVersion = record.App.SdkVersion ?? "",
+                EngineVersion = record.App.EngineVersion ?? "",
+                GameID = record.App.QUARNGameId ?? "",
+            },
+        };
+        foreach (var (key, value) in record.EventData) message.EventData[key] = value ?? "";
+        foreach (var (key, value) in record.UserProperties) message.UserProperties[key] = value ?? "";
+        return message;
+    }
+
+    /// <summary>Sends one event until the tracker answers or the app quits; true when it answered.</summary>
+    private Task<bool> SendAsync(Event message) =>
+        Run("SendAsync", _cancellation, message, static (client, m, deadline) => client.TrackAsync((Event)m, deadline: deadline).ResponseAsync);
+
+    private Task<bool> SendAllAsync(Events batch) =>
+        Run("SendAllAsync", _cancellationAll, batch, static (client, m, deadline) => client.TrackAllAsync((Events)m, deadline: deadline).ResponseAsync);
+
+    private async Task<bool> Run(string tag, CancellationTokenSource cancellation, object message,
+        Func<Proto.Tracker.TrackerClient, object, DateTime, Task<EventResponse>> call)
+    {
+        var client = _trackerClient!;
+        var context = ResilienceContextPool.Shared.Get(cancellation.Token);
+        context.Properties.Set(TagKey, tag);
+        try
+        {
+            await _pipeline.ExecuteAsync(
+                static async (ctx, state) =>
+                {
+                    var (self, client, message, call) = state;
+                    await call(client, message, self._time.GetUtcNow().UtcDateTime.AddSeconds(gRPCDeadline)).ConfigureAwait(false);
+                },
+                context,
+                (this, client, message, call)).ConfigureAwait(false);
+            if (_breakerState.CircuitState == CircuitState.Closed) await _breakerControl.CloseAsync().ConfigureAwait(false);
+            return true;
+        }
+        catch (Exception)
+        {
+            // Only the quit ends the loop without an answer; what was not answered stays stored.
+            return false;
+        }
+        finally
+        {
+            ResilienceContextPool.Shared.Return(context);
+        }
+    }
+
+    private ResiliencePipeline BuildPipeline() => new ResiliencePipelineBuilder { TimeProvider = _time }
+        .AddRetry(new RetryStrategyOptions
+        {
+            ShouldHandle = args => ValueTask.FromResult(args.Outcome.Exception != null && !args.Context.CancellationToken.IsCancellationRequested),
+            MaxRetryAttempts = int.MaxValue,
+            Delay = TimeSpan.FromSeconds(RetryWaitTime),
+            BackoffType = DelayBackoffType.Constant,
+            UseJitter = false,
+            OnRetry = args =>
+            {
+                LogRetry(args.Context.Properties.GetValue(TagKey, "SendAsync"), args.Outcome.Exception!, args.AttemptNumber + 1);
+                return default;
+            },
+        })
+        // Every failure counts and each success clears the count (Run), so three failures in a row open it.
+        .AddCircuitBreaker(new CircuitBreakerStrategyOptions
+        {
+            ShouldHandle = args => ValueTask.FromResult(args.Outcome.Exception != null),
+            FailureRatio = 1.0,
+            MinimumThroughput = CircuitBreakerThreshold,
+            SamplingDuration = TimeSpan.FromDays(1),
+            BreakDuration = TimeSpan.FromSeconds(CircutBreakerTime),
+            StateProvider = _breakerState,
+            ManualControl = _breakerControl,
+            OnClosed = _ =>
+            {
+                Log.Instance.Warn("RPC: Closing the circuit", "Awake");
+                return default;
+            },
+            OnHalfOpened = _ =>
+            {
+                Log.Instance.Warn("RPC: Half-open: Next call decides if we continue", "Awake");
+                return default;
+            },
+        })
+        .Build();
+
+    private static void LogRetry(string tag, Exception failure, int retry)
+    {
+        int thread = Environment.CurrentManagedThreadId;
+        var line = failure is RpcException rpc
+            ? string.Format(CultureInfo.InvariantCulture, "[{0}] RPC: Exception: {1} - {2} - {3} - Retrying {4}", thread, rpc.StatusCode, rpc.Status.Detail, rpc.Message, retry)
+            : string.Format(CultureInfo.InvariantCulture, "[{0}] RPC: Exception: {1}", thread, failure.Message);
+        Log.Instance.Warn(line, tag);
+    }
+
+    /// <summary>Without a tracker a person can still read what would have been sent.</summary>
+    private static void WriteEventsLog(EventBase ev)
+    {
+        try
+        {
+            var logs = Path.Combine(Application.PersistentDataPath, "logs");
+            Directory.CreateDirectory(logs);
+            File.AppendAllText(Path.Combine(logs, EventsLogName), EventJson.Serialize(ev) + "\n", Encoding.UTF8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The events stay in the pending store; only the reading copy is missing.
+        }
+    }
+}

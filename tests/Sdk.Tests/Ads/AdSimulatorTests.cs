@@ -1,0 +1,190 @@
+using System.Numerics;
+using Engine;
+using Platform.Ads;
+using static Platform.MaxSdkBase;
+
+namespace Sdk.Tests.Ads;
+
+/// <summary>The simulator as a mediation SDK: callbacks in order, one full-window ad at a time, taps kept from the game, repeatable runs.</summary>
+public class AdSimulatorTests
+{
+    private static List<string> Record()
+    {
+        var events = new List<string>();
+        foreach (var (name, c) in new[] { ("inter", AdSimulator.Interstitial), ("rewarded", AdSimulator.Rewarded), ("banner", AdSimulator.Banner) })
+        {
+            c.OnAdLoadedEvent += (id, _) => events.Add($"{name} loaded {id}");
+            c.OnAdLoadFailedEvent += (id, e) => events.Add($"{name} load failed {id} {e.Code}");
+            c.OnAdDisplayedEvent += (id, _) => events.Add($"{name} displayed {id}");
+            c.OnAdDisplayFailedEvent += (id, e, _) => events.Add($"{name} display failed {id} {e.Code}");
+            c.OnAdRevenuePaidEvent += (id, info) => events.Add($"{name} revenue {id} {info.Revenue}");
+            c.OnAdClickedEvent += (id, _) => events.Add($"{name} clicked {id}");
+            c.OnAdReceivedRewardEvent += (id, _, _) => events.Add($"{name} reward {id}");
+            c.OnAdHiddenEvent += (id, _) => events.Add($"{name} hidden {id}");
+        }
+        return events;
+    }
+
+    [Fact]
+    public void Interstitial_LoadsAfterTheLatency_ThenDisplaysPaysIsClickedAndHides_InThatOrder()
+    {
+        using var w = new AdWorld();
+        var events = Record();
+        AdSimulator.LoadInterstitial("i");
+        w.RunFor(0.4f);
+        Assert.False(AdSimulator.IsInterstitialReady("i"));
+        w.RunFor(0.2f);
+        Assert.True(AdSimulator.IsInterstitialReady("i"));
+
+        AdSimulator.ShowInterstitial("i");
+        Assert.Equal(["inter loaded i"], events);
+        w.Step();
+        Assert.False(AdSimulator.IsInterstitialReady("i"));
+        w.Tap(AdSimulator.CallToActionPoint!.Value);
+        Assert.Null(AdSimulator.CloseButtonPoint);
+        w.WatchToEnd();
+
+        Assert.Equal(["inter loaded i", "inter displayed i", "inter revenue i 0.012", "inter clicked i", "inter hidden i"], events);
+        Assert.False(AdSimulator.IsFullscreenAdShowing);
+    }
+
+    [Theory]
+    [InlineData(true, "rewarded reward r")]
+    [InlineData(false, null)]
+    public void Rewarded_GrantsItsRewardOnlyForAFullWatch_BeforeItHides(bool toTheEnd, string? reward)
+    {
+        using var w = new AdWorld();
+        var events = Record();
+        AdSimulator.LoadRewardedAd("r");
+        w.RunUntil(() => AdSimulator.IsRewardedAdReady("r"), "the load");
+        AdSimulator.ShowRewardedAd("r", "hint");
+        w.Step(2);
+        if (toTheEnd) w.WatchToEnd();
+        else
+        {
+            w.RunFor(3f);
+            w.Close();
+        }
+
+        string[] expected = ["rewarded loaded r", "rewarded displayed r", "rewarded revenue r 0.025", .. reward == null ? Array.Empty<string>() : [reward], "rewarded hidden r"];
+        Assert.Equal(expected, events);
+    }
+
+    [Fact]
+    public void DisplayFailures_ComeAsCallbacks_NotAsAnAdOnScreen()
+    {
+        using var w = new AdWorld(new AdSimulatorSettings { Seed = 1, DisplayFailureRate = 1, LoadLatencySeconds = 0.1 });
+        var events = Record();
+        AdSimulator.ShowInterstitial("never-loaded");
+        AdSimulator.LoadInterstitial("i");
+        w.RunUntil(() => AdSimulator.IsInterstitialReady("i"), "the load");
+        AdSimulator.ShowInterstitial("i");
+        Assert.False(AdSimulator.IsInterstitialReady("i"));
+        w.Step();
+
+        Assert.Equal(["inter display failed never-loaded -5601", "inter loaded i", "inter display failed i -23"], events);
+        Assert.False(AdSimulator.IsFullscreenAdShowing);
+    }
+
+    [Fact]
+    public void OneFullWindowAdAtATime_AndItTakesEveryTap()
+    {
+        using var w = new AdWorld();
+        var events = Record();
+        AdSimulator.LoadInterstitial("i");
+        AdSimulator.LoadRewardedAd("r");
+        w.RunUntil(() => AdSimulator.IsInterstitialReady("i") && AdSimulator.IsRewardedAdReady("r"), "the loads");
+        AdSimulator.ShowInterstitial("i");
+        AdSimulator.ShowRewardedAd("r");
+        w.Step();
+
+        Assert.Contains("rewarded display failed r -24", events);
+        Assert.True(AdSimulator.IsRewardedAdReady("r"));
+        Assert.Equal("i", AdSimulator.ShowingAdUnit);
+        // Corners, the middle and the bottom edge all land on the ad, never behind it.
+        foreach (var point in new[] { new Vector2(2, 2), new Vector2(538, 958), new Vector2(270, 480), new Vector2(270, 940) })
+            Assert.NotNull(PointerRouter.Raycast(point));
+    }
+
+    [Fact]
+    public void Banner_RefreshesWhileCreated_PaysOnlyOnScreen_AndStopsWhenDestroyed()
+    {
+        using var w = new AdWorld(new AdSimulatorSettings { Seed = 3, BannerRefreshSeconds = 10, LoadLatencySeconds = 0.2 });
+        var events = Record();
+        AdSimulator.CreateBanner("b", BannerPosition.BottomCenter);
+        w.RunFor(0.3f);
+        Assert.False(AdSimulator.IsBannerVisible("b"));
+        AdSimulator.ShowBanner("b");
+        Assert.True(AdSimulator.IsBannerVisible("b"));
+        var strip = PointerRouter.Raycast(new Vector2(270, 955));
+        Assert.NotNull(strip);
+        Assert.Null(PointerRouter.Raycast(new Vector2(270, 400)));
+        AdSimulator.HideBanner("b");
+        w.RunFor(10.5f);
+        AdSimulator.DestroyBanner("b");
+        w.RunFor(25f);
+
+        Assert.Equal(["banner loaded b", "banner revenue b 0.0004", "banner loaded b"], events);
+        Assert.Empty(AdSimulator.CreatedBanners);
+    }
+
+    [Fact]
+    public void TheSameSeed_RepeatsARun_AndTheLogSaysWhatHappened()
+    {
+        string Run()
+        {
+            using var w = new AdWorld(new AdSimulatorSettings { Seed = 42, FillRate = 0.5, LoadLatencySeconds = 0.1, Networks = ["A", "B", "C"] });
+            var outcomes = new List<string>();
+            AdSimulator.Interstitial.OnAdLoadedEvent += (_, info) => outcomes.Add(info.NetworkName);
+            AdSimulator.Interstitial.OnAdLoadFailedEvent += (_, e) => outcomes.Add(e.Code.ToString());
+            for (int i = 0; i < 12; i++)
+            {
+                AdSimulator.LoadInterstitial("i" + i);
+                w.RunFor(0.2f);
+            }
+            Assert.Contains("\"op\":\"loaded\"", File.ReadAllText(Path.Combine(w.World.Engine.DataPath, "logs", "ads.jsonl")));
+            return string.Join(",", outcomes);
+        }
+
+        var first = Run();
+        Assert.Equal(first, Run());
+        Assert.Contains("204", first);
+        Assert.Contains("A", first + "B" + "C");
+    }
+
+    [Fact]
+    public void Settings_ComeFromTheDataFolder_AndABadFileKeepsTheDefaults()
+    {
+        var folder = TestSupport.TempFolder.Create();
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, AdSimulatorSettings.FileName), """{ "fillRate": 0.25, "seed": 9, "networks": ["Solo"] }""");
+            var read = AdSimulatorSettings.Load(folder);
+            Assert.Equal((0.25, 9, "Solo"), (read.FillRate, read.Seed, read.Networks.Single()));
+
+            File.WriteAllText(Path.Combine(folder, AdSimulatorSettings.FileName), """{ "fillRate": 2 }""");
+            Assert.Equal(1.0, AdSimulatorSettings.Load(folder).FillRate);
+            Assert.Throws<System.Text.Json.JsonException>(() => AdSimulatorSettings.Parse("""{ "fillrate_typo": 1 }"""));
+        }
+        finally
+        {
+            TestSupport.TempFolder.Delete(folder);
+        }
+    }
+
+    [Fact]
+    public void Debugger_IsAPanelOverEverything_ThatListsTheUnits()
+    {
+        using var w = new AdWorld();
+        AdSimulator.LoadInterstitial("inter-x");
+        w.RunFor(1f);
+        AdSimulator.ShowMediationDebugger();
+        w.Step();
+        Assert.True(AdSimulator.IsDebuggerShowing);
+        Assert.Contains(AdSimulator.DebuggerLines(), l => l.StartsWith("Interstitial inter-x: ready", StringComparison.Ordinal));
+        Assert.NotNull(PointerRouter.Raycast(new Vector2(5, 5)));
+        w.Close();
+        w.Step();
+        Assert.False(AdSimulator.IsDebuggerShowing);
+    }
+}

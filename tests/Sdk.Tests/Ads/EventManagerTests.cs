@@ -1,0 +1,250 @@
+using Engine;
+using Platform.Ads;
+using Quarn.Io.Tebra.Client.Event;
+using Quarn.Io.Tebra.Core.Event;
+using Velmora3D.LocalBackend;
+using Zarvo.Core;
+using Op = Quarn.Io.Tebra.Core.Event.LevelConditionOperator;
+using SegmentPlatform = Quarn.Io.Tebra.Core.Event.Platform;
+
+namespace Sdk.Tests.Ads;
+
+/// <summary>The segment triggers against the local backend's segment service on a loopback port.</summary>
+public sealed class EventManagerTests : IAsyncLifetime
+{
+    private LocalBackendServer _backend = null!;
+
+    public async Task InitializeAsync() => _backend = await LocalBackendServer.StartAsync().WaitAsync(TimeSpan.FromSeconds(10));
+
+    public async Task DisposeAsync() => await _backend.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+
+    private static EventConfig Level(Op op, string value) => new()
+    {
+        Id = "cfg-" + op + value,
+        Name = "level " + op + " " + value,
+        Type = EventType.Level,
+        Condition = new Condition { Operator = op, Value = value },
+    };
+
+    private static EventConfig Revenue(bool yield, string value, long days = 1) => new()
+    {
+        Id = "cfg-rev",
+        Name = "revenue " + value,
+        Type = EventType.Revenue,
+        Yield = yield,
+        TimeRestriction = days,
+        Condition = new Condition { Operator = Op.ConditionOperatorGreaterThanOrEqualTo, Value = value },
+    };
+
+    private static Segment Segment(string id, params EventConfig[] configs)
+    {
+        var segment = new Segment
+        {
+            Id = id,
+            Enabled = true,
+            Receivers = { new ReceiverNetwork { NetworkType = ReceiverNetworkType.Firebase } },
+            EventConfigSet = new EventConfigSet { Operator = ChainOperator.And },
+        };
+        segment.EventConfigSet.Events.AddRange(configs);
+        return segment;
+    }
+
+    private (AdWorld World, EventManager Events, TestClock Clock) Start(params Segment[] segments)
+    {
+        _backend.Answers = new BackendAnswers { Segments = [.. segments] };
+        var w = new AdWorld(settings: Settings());
+        ZarvoAnalytics.Instance!.UserData.AdvertisingIdentifier = "gaid-1";
+        var go = new GameObject("GameManager");
+        var events = go.AddComponent<EventManager>();
+        var clock = new TestClock();
+        events.Clock = clock;
+        w.World.Await(events.SegmentsFetched, "the segments");
+        return (w, events, clock);
+    }
+
+    private Settings Settings() => new()
+    {
+        SegmentServiceAddress = _backend.Address.ToString(),
+        AndroidBannerAdUnitId = AdWorld.BannerId,
+        AndroidInterstitialAdUnitId = AdWorld.InterstitialId,
+        AndroidRewardedVideoAdUnitId = AdWorld.RewardedId,
+    };
+
+    /// <summary>The segment ids triggered so far, once the calls under way have arrived.</summary>
+    private List<string> Triggered(int expected)
+    {
+        if (expected > 0) _backend.WaitForCallAsync(BackendMethods.Trigger, expected).Wait(TimeSpan.FromSeconds(10));
+        // Calls are not awaited by the client: give any unexpected one time to arrive too.
+        Thread.Sleep(150);
+        return _backend.CallsTo(BackendMethods.Trigger).Select(c => c.RequestAs<TriggerRequest>().SegmentId).Order().ToList();
+    }
+
+    // Six segments, one per operator, each against 10; the level fact's progress and the segments it triggers.
+    [Theory]
+    [InlineData(9, "lt,ne,le")]
+    [InlineData(10, "eq,ge,le")]
+    [InlineData(11, "gt,ne,ge")]
+    public void LevelOperators(int progress, string expected)
+    {
+        var (w, events, _) = Start(
+            Segment("gt", Level(Op.ConditionOperatorGreaterThan, "10")),
+            Segment("lt", Level(Op.ConditionOperatorLessThan, "10")),
+            Segment("eq", Level(Op.ConditionOperatorEqualTo, "10")),
+            Segment("ne", Level(Op.ConditionOperatorNotEqualTo, "10")),
+            Segment("ge", Level(Op.ConditionOperatorGreaterThanOrEqualTo, "10")),
+            Segment("le", Level(Op.ConditionOperatorLessThanOrEqualTo, "10")),
+            Segment("unspecified", Level(Op.ConditionOperatorUnspecified, "10")));
+        using var _ = w;
+        events.OnLevelFinished(progress, 1000 + progress, true);
+
+        var ids = expected.Split(',').Order().ToList();
+        Assert.Equal(ids, Triggered(ids.Count));
+        Assert.Contains("[TEBRA]: Level condition is not met or not supported", w.Lines);
+    }
+
+    [Theory]
+    [InlineData(15, true)]
+    [InlineData(9, false)]
+    [InlineData(21, false)]
+    public void TwoConditions_AreJoinedWithAnd_AndEachBringsItsEvent(int progress, bool triggers)
+    {
+        var (w, events, _) = Start(Segment("band", Level(Op.ConditionOperatorGreaterThanOrEqualTo, "10"), Level(Op.ConditionOperatorLessThanOrEqualTo, "20")));
+        using var _ = w;
+        events.OnLevelFinished(progress, 7, true);
+
+        Assert.Equal(triggers ? ["band"] : [], Triggered(triggers ? 1 : 0));
+        if (triggers)
+        {
+            var request = _backend.CallsTo(BackendMethods.Trigger).Single().RequestAs<TriggerRequest>();
+            Assert.Equal(["band", "band"], request.Events.Select(e => e.EventConfigId));
+            Assert.All(request.Events, e => Assert.Null(e.Value));
+            Assert.Equal(("com.game.velmora3d", SegmentPlatform.Ios, "gaid-1"), (request.AppBundleId, request.Platform, request.CustomerData.Id.Gaid));
+            Assert.Contains("All conditions are met, triggering the event id: band event count: 2", w.Lines);
+        }
+        if (progress == 9) Assert.Contains("[TEBRA]: Level greater than or equal to condition not met", w.Lines);
+    }
+
+    [Fact]
+    public void OnlyEnabledSegmentsWithReceivers_AreEvaluated_AndABadValueFailsOnlyItsOwnCondition()
+    {
+        var disabled = Segment("disabled", Level(Op.ConditionOperatorGreaterThan, "0"));
+        disabled.Enabled = false;
+        var deaf = Segment("deaf", Level(Op.ConditionOperatorGreaterThan, "0"));
+        deaf.Receivers.Clear();
+        var custom = Segment("custom", new EventConfig { Id = "c", Name = "custom", Type = EventType.Custom });
+        custom.EventConfigSet.Events.Add(Level(Op.ConditionOperatorGreaterThan, "0"));
+        var (w, events, _) = Start(disabled, deaf, Segment("bad", Level(Op.ConditionOperatorGreaterThan, "ten")), custom,
+            Segment("good", Level(Op.ConditionOperatorGreaterThan, "0")));
+        using var _ = w;
+        events.OnLevelFinished(3, 3, false);
+
+        Assert.Equal(["good"], Triggered(1));
+        var request = _backend.CallsTo(BackendMethods.Trigger).Single().RequestAs<TriggerRequest>();
+        // Nothing gathered for another segment rides along.
+        Assert.Single(request.Events);
+        Assert.Equal((3, 3, 1, false), (events.Record.Progress, events.Record.CurrentLevelId, events.Record.LevelsFailed, events.Record.LastLevelStatus));
+        Assert.StartsWith("""{"Progress":3,"CurrentLevelId":3,"AdManager":{"_total_revenue":0,"_total_ads_shown":0,"_total_ads_clicked":0},"IapManager":{"_total_iap":0},"LevelsFailed":1,""",
+            PlayerPrefs.GetString(EventManager.MetadataKey, ""));
+    }
+
+    [Fact]
+    public void RevenueWithoutYield_NeverHoldsAtALevelEnd_AndHoldsAtEveryImpressionWithItsRevenueText()
+    {
+        var (w, events, _) = Start(Segment("paid", Level(Op.ConditionOperatorGreaterThan, "0"), Revenue(false, "0.01")));
+        using var _ = w;
+        events.OnLevelFinished(5, 5, true);
+        Assert.Empty(Triggered(0));
+        Assert.Contains("[TEBRA]: Revenue event is not a callback and does not yield, triggered by on_level_finished", w.Lines);
+
+        events.AdPaidEvent("inter-1", new Platform.MaxSdkBase.AdInfo { Revenue = 0.0125 });
+        events.AdPaidEvent("inter-1", new Platform.MaxSdkBase.AdInfo { Revenue = 1e-5 });
+        Assert.Equal(["paid", "paid"], Triggered(2));
+        var values = _backend.CallsTo(BackendMethods.Trigger).Select(c => c.RequestAs<TriggerRequest>().Events.Last().Value.DoubleValue).Order();
+        Assert.Equal(["0.0125", "1E-05"], values);
+    }
+
+    [Fact]
+    public void RevenueWithYield_SumsTheImpressionsOfItsWindow()
+    {
+        var (w, events, clock) = Start(Segment("whale", Revenue(true, "0.05", days: 1)));
+        using var _ = w;
+        events.AdPaidEvent("inter-1", new Platform.MaxSdkBase.AdInfo { Revenue = 0.03 });
+        Assert.Empty(Triggered(0));
+        clock.Advance(TimeSpan.FromHours(23));
+        events.AdPaidEvent("inter-1", new Platform.MaxSdkBase.AdInfo { Revenue = 0.02 });
+        Assert.Equal(["whale"], Triggered(1));
+
+        // A day later the first impression has left the window.
+        clock.Advance(TimeSpan.FromHours(2));
+        events.OnLevelFinished(4, 4, true);
+        Assert.Equal(["whale"], Triggered(0));
+        Assert.Contains("[TEBRA]: Revenue greater than or equal to condition not met", w.Lines);
+        events.AdPaidEvent("inter-1", new Platform.MaxSdkBase.AdInfo { Revenue = 0.03 });
+        Assert.Equal(["whale", "whale"], Triggered(2));
+    }
+
+    [Fact]
+    public void PaidImpressionsOfTheSimulator_ReachTheTriggers()
+    {
+        var (w, events, _) = Start(Segment("paid", Revenue(false, "0.01")));
+        using var _ = w;
+        w.Started();
+        w.At(31);
+        Assert.True(w.WatchInterstitial());
+        Assert.Equal(["paid"], Triggered(1));
+        Assert.Equal("0.012", _backend.CallsTo(BackendMethods.Trigger).Single().RequestAs<TriggerRequest>().Events.Single().Value.DoubleValue);
+    }
+
+    [Fact]
+    public void TheLevelRecord_OutlivesTheProcess_ButThePaidAdsDoNot()
+    {
+        var (w, events, _) = Start(Segment("whale", Revenue(true, "0.05")));
+        events.AdPaidEvent("inter-1", new Platform.MaxSdkBase.AdInfo { Revenue = 0.04 });
+        events.OnLevelFinished(12, 40, false);
+        PlayerPrefs.Save();
+        // The first run's folder is the restarted one's: it goes when this test ends, after the engine.
+        using var folder = new Folder(w.World.Engine.DataPath);
+        using var next = w.World.Restart();
+        var again = new GameObject("GameManager").AddComponent<EventManager>();
+        next.Await(again.SegmentsFetched, "the segments");
+
+        Assert.Equal((12, 40, 1, false), (again.Record.Progress, again.Record.CurrentLevelId, again.Record.LevelsFailed, again.Record.LastLevelStatus));
+        // 0.04 of the last run plus 0.02 now would be enough; only this run's impressions count.
+        again.AdPaidEvent("inter-1", new Platform.MaxSdkBase.AdInfo { Revenue = 0.02 });
+        Assert.Empty(Triggered(0));
+    }
+
+    [Fact]
+    public void FactsBeforeTheSegmentsArrive_MeetAnEmptyList()
+    {
+        _backend.SetFault(BackendMethods.GetSegments, BackendFault.Delayed(TimeSpan.FromMilliseconds(800)));
+        _backend.Answers = new BackendAnswers { Segments = [Segment("any", Level(Op.ConditionOperatorGreaterThan, "0"))] };
+        using var w = new AdWorld(settings: Settings());
+        var events = new GameObject("GameManager").AddComponent<EventManager>();
+        events.OnLevelFinished(1, 1, true);
+        Assert.False(events.SegmentsFetched.IsCompleted);
+        w.World.Await(events.SegmentsFetched, "the segments");
+        Assert.Contains("Received 1 segments", w.Lines);
+        Assert.Empty(Triggered(0));
+        events.OnLevelFinished(2, 2, true);
+        Assert.Equal(["any"], Triggered(1));
+        var fetch = _backend.CallsTo(BackendMethods.GetSegments).Single().RequestAs<GetSegmentsRequest>();
+        Assert.Equal(("com.game.velmora3d", SegmentPlatform.Ios), (fetch.AppBundleId, fetch.Platform));
+    }
+
+    [Fact]
+    public void ASegmentServiceThatDoesNotAnswer_LeavesTheListEmptyAfterTheDeadline()
+    {
+        _backend.SetFault(BackendMethods.GetSegments, BackendFault.Dropped());
+        using var w = new AdWorld(settings: Settings());
+        var events = new GameObject("GameManager").AddComponent<EventManager>();
+        w.World.PumpUntil(() => events.SegmentsFetched.IsCompleted, "the deadline", seconds: 15);
+        Assert.Empty(events.CurrentSegments);
+        Assert.Contains(w.World.Engine.Log.Errors, e => e.StartsWith("The segments couldn't be fetched (DeadlineExceeded", StringComparison.Ordinal));
+    }
+
+    private sealed class Folder(string path) : IDisposable
+    {
+        public void Dispose() => TestSupport.TempFolder.Delete(path);
+    }
+}

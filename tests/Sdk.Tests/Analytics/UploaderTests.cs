@@ -1,0 +1,230 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Engine;
+using Grpc.Core;
+using Velmora3D.LocalBackend;
+using Zarvo.Analytics;
+using Zarvo.Analytics.Events;
+using Zarvo.Core;
+using Zarvo.Proto;
+using Zarvo.Tracker;
+
+namespace Sdk.Tests.Analytics;
+
+/// <summary>The uploader against the local tracker on a loopback port: order, the durable store, retries.</summary>
+public sealed partial class UploaderTests : IAsyncLifetime
+{
+    private LocalBackendServer _backend = null!;
+
+    public async Task InitializeAsync() => _backend = await LocalBackendServer.StartAsync().WaitAsync(TimeSpan.FromSeconds(10));
+
+    public async Task DisposeAsync() => await _backend.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+
+    private AnalyticsWorld Start(bool tracker = true) => new(tracker ? _backend.Address.ToString() : null);
+
+    [Fact]
+    public void TheFacadesStart_ReachesTheTracker_OneTrackEach_WithTheUserProperties()
+    {
+        using var world = Start();
+        var facade = world.Facade;
+        world.WaitForTracked(_backend, 2);
+
+        // Two calls side by side: either may arrive first.
+        Assert.Equal(["first_open", "session_start"], _backend.TrackedEvents.Select(e => e.Event.Type).Order());
+        Assert.Equal(2, _backend.CallsTo(BackendMethods.Track).Count);
+        var start = _backend.TrackedEvents.Single(e => e.Event.Type == "session_start").Event;
+        Assert.Equal(facade.UserData.UserId, start.UserID);
+        Assert.Equal((ulong)facade.UserData.FirstTouchTimestamp, start.FirstEventTimestamp);
+        Assert.Equal("1", start.EventData["session_number"]);
+        Assert.Equal(17, start.UserProperties.Count);
+        Assert.Equal(("android", "6.0.0", "game-1", "Pixel 7", ""), (start.Platform, start.AppInfo.SdkVersion, start.AppInfo.GameID, start.Device.Model, start.Device.WifiState));
+        Assert.Null(start.Attribution);
+        world.PumpUntil(() => world.Uploader.PendingCount == 0, "the store to empty");
+        world.World.Engine.Log.AssertNoErrors();
+    }
+
+    [Fact]
+    public void ABacklog_GoesOutAsOneTrackAll_InOrder_BeforeTheNewEventsTrack()
+    {
+        using var world = Start();
+        Platform.Reachability.ForcedOffline = true;
+        var facade = world.Facade;
+        facade.LogGenericEvent("offline_1");
+        Assert.Contains("[DEBUG]Zarvo/SendRoutine: Found 3 failed events. Saving...", world.Lines);
+        Assert.Empty(_backend.Calls);
+
+        Platform.Reachability.ForcedOffline = false;
+        facade.LogGenericEvent("online");
+        world.WaitForTracked(_backend, 4);
+        world.PumpUntil(() => world.Uploader.PendingCount == 0, "the store to empty");
+
+        var calls = _backend.Calls.Where(c => c.Method.StartsWith("/analyticspb", StringComparison.Ordinal)).ToList();
+        Assert.Equal([BackendMethods.TrackAll, BackendMethods.Track], calls.Select(c => c.Method));
+        Assert.Equal(["first_open", "session_start", "offline_1"], calls[0].RequestAs<Events>().Events_.Select(e => e.Type));
+        Assert.Equal("online", calls[1].RequestAs<Event>().Type);
+        Assert.Contains("[DEBUG]Zarvo/SendRoutine: Sending 3 events", world.Lines);
+        Assert.Contains("[DEBUG]Zarvo/SendRoutine: Sent 3 events!", world.Lines);
+        world.PumpUntil(() => world.Lines.Contains("[DEBUG]Zarvo/SendRoutine: Sent online"), "the last line");
+    }
+
+    [Fact]
+    public void EveryAcceptedEvent_SurvivesAKill_EvenWhileItsBatchWasInFlight_AndIsDeliveredOnce()
+    {
+        using var world = Start();
+        Platform.Reachability.ForcedOffline = true;
+        _ = world.Facade;
+        Platform.Reachability.ForcedOffline = false;
+        _backend.SetFault(BackendMethods.TrackAll, BackendFault.Dropped());
+        world.Facade.LogGenericEvent("takes_the_backlog");
+        world.PumpUntil(() => _backend.CallsTo(BackendMethods.TrackAll).Count == 1, "the batch to go out");
+        Assert.Equal(3, world.Uploader.PendingCount);
+
+        // A kill: the next process finds the journal with the batch still in it.
+        world.Restart();
+        _backend.ClearFaults();
+        _ = world.Facade;
+        world.WaitForTracked(_backend, 4);
+
+        var batch = _backend.CallsTo(BackendMethods.TrackAll)[^1].RequestAs<Events>();
+        Assert.Equal(["first_open", "session_start", "takes_the_backlog"], batch.Events_.Select(e => e.Type));
+        Assert.Contains("[INFO]Zarvo/LoadFailedEventsFromPreviousSession: Loaded 3 in failed requests from offline buffer", world.Lines);
+        Assert.Equal(["first_open", "session_start", "takes_the_backlog", "session_start"], _backend.TrackedEvents.Select(e => e.Event.Type));
+        Assert.Equal(4, _backend.TrackedEvents.Select(e => e.Event.ID).Distinct().Count());
+        world.PumpUntil(() => world.Uploader.PendingCount == 0, "the store to empty");
+    }
+
+    [Fact]
+    public void TheSameRecordTwice_IsSentOnce_AndIdsOfRestoredEventsAreRefused()
+    {
+        using var world = Start();
+        var record = new GenericEvent("twice");
+        world.Uploader.Send(record);
+        int lines = world.Lines.Count();
+        world.Uploader.Send(record);
+        Assert.Equal(lines, world.Lines.Count());
+        world.WaitForTracked(_backend, 3);
+        world.World.Engine.Step(10);
+        Assert.Single(_backend.TrackedEvents, e => e.Event.Type == "twice");
+    }
+
+    [Fact]
+    public void WithoutATracker_EventsStayPending_AndAreWrittenForAPersonToRead_ThenGoOutWithALaterTracker()
+    {
+        using var world = Start(tracker: false);
+        world.Facade.LogGenericEvent("no_tracker");
+        Assert.Equal(3, world.Uploader.PendingCount);
+        var log = File.ReadAllLines(Path.Combine(Application.PersistentDataPath, "logs", "events.jsonl"));
+        Assert.Equal(["first_open", "session_start", "no_tracker"], log.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event_type").GetString()));
+
+        Settings.Instance.TrackerAddress = _backend.Address.ToString();
+        world.Restart();
+        _ = world.Facade;
+        world.WaitForTracked(_backend, 4);
+        Assert.Equal(["first_open", "session_start", "no_tracker"],
+            Assert.Single(_backend.CallsTo(BackendMethods.TrackAll)).RequestAs<Events>().Events_.Select(e => e.Type));
+    }
+
+    [Fact]
+    public void TheStore_KeepsTheNewest5000_DroppingTheOldestWithACountedWarning()
+    {
+        using var world = Start(tracker: false);
+        var uploader = world.Uploader;
+        for (int i = 0; i < PendingEventStore.MaxEvents + 2; i++) uploader.Send(new GenericEvent("e" + i));
+
+        Assert.Equal(PendingEventStore.MaxEvents, uploader.PendingCount);
+        Assert.Single(world.Lines, l => l.Contains("More than 5000 events are pending: dropped the oldest (1 so far)", StringComparison.Ordinal));
+        world.Restart();
+        Assert.Equal(PendingEventStore.MaxEvents, world.Uploader.PendingCount);
+    }
+
+    [Fact]
+    public void AnUnreadableLine_IsSkippedWithOneWarning_AndTheOthersAreKept()
+    {
+        using var world = Start(tracker: false);
+        world.Uploader.Send(new GenericEvent("kept"));
+        var path = world.Uploader.PendingFilePath;
+        world.Restart();
+        File.AppendAllText(path, "{\"$type\":\"GenericEvent\",\"event_id\":\"torn");
+        File.AppendAllText(path, "\n{\"$type\":\"NoSuchKind\",\"event_id\":\"x\"}\n");
+
+        // The facade's two start events and the one kept.
+        Assert.Equal(3, world.Uploader.PendingCount);
+        Assert.Single(world.Lines, l => l.Contains("Skipped 2 unreadable pending events; kept 3", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheBacklogOfAnEarlierVersion_UnderItsPreferenceKey_IsTakenOver()
+    {
+        using var world = Start(tracker: false);
+        var old = new[] { new GenericEvent("old_1"), new GenericEvent("old_2") };
+        PlayerPrefs.SetString(Constants.EventDatagRPC, "[" + string.Join(",", old.Select(e => EventJson.Serialize(e))) + ",{\"bad\":1}]");
+        world.Restart();
+
+        var uploader = world.Uploader;
+        uploader.InitFromProtocol();
+        // The two start events of the first run, then the two taken over.
+        Assert.Equal(4, uploader.PendingCount);
+        Assert.False(PlayerPrefs.HasKey(Constants.EventDatagRPC));
+        Assert.Single(world.Lines, l => l.Contains("Skipped 1 unreadable pending events; kept 4", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ACallThatFails_IsRetriedEvery3s_TheCircuitOpensAfter3InARow_ThenAHalfOpenTrialCloses()
+    {
+        using var world = Start();
+        var clock = world.Clock;
+        int seen = clock.Timers;
+        void WaitThenAdvance()
+        {
+            world.PumpUntil(() => clock.Timers > seen, "a retry wait");
+            seen = clock.Timers;
+            clock.Advance(TimeSpan.FromSeconds(3));
+        }
+
+        // One pending call: the start events wait offline, then one event takes them as a batch.
+        Platform.Reachability.ForcedOffline = true;
+        _ = world.Facade;
+        Platform.Reachability.ForcedOffline = false;
+        _backend.SetFault(BackendMethods.TrackAll, BackendFault.WithStatus(StatusCode.Unavailable, "busy"));
+        world.World.Engine.Log.Clear();
+        world.Uploader.Send(new GenericEvent("alone"));
+        WaitThenAdvance(); // after failure 1
+        WaitThenAdvance(); // after failure 2
+        WaitThenAdvance(); // after failure 3 the circuit is open for 5 s
+        WaitThenAdvance(); // refused at once; 6 s after opening the trial goes out
+        Assert.Equal(3, _backend.CallsTo(BackendMethods.TrackAll).Count);
+        _backend.ClearFaults();
+        world.WaitForTracked(_backend, 3);
+
+        Assert.Equal(4, _backend.CallsTo(BackendMethods.TrackAll).Count);
+        Assert.Equal(
+        [
+            "SendAllAsync: [#] RPC: Exception: Unavailable - busy - Status(StatusCode=\"Unavailable\", Detail=\"busy\") - Retrying 1",
+            "SendAllAsync: [#] RPC: Exception: Unavailable - busy - Status(StatusCode=\"Unavailable\", Detail=\"busy\") - Retrying 2",
+            "SendAllAsync: [#] RPC: Exception: Unavailable - busy - Status(StatusCode=\"Unavailable\", Detail=\"busy\") - Retrying 3",
+            "SendAllAsync: [#] RPC: Exception: The circuit is now open and is not allowing calls.",
+            "Awake: RPC: Half-open: Next call decides if we continue",
+            "Awake: RPC: Closing the circuit",
+        ], Warnings(world));
+        world.PumpUntil(() => world.Uploader.PendingCount == 0, "the store to empty");
+    }
+
+    [Fact]
+    public void AQuit_EndsTheRetries_AndKeepsTheUnansweredEventsStored()
+    {
+        using var world = Start();
+        _backend.SetFault(BackendMethods.Track, BackendFault.WithStatus(StatusCode.Unavailable));
+        world.Facade.LogGenericEvent("at_quit");
+        world.PumpUntil(() => world.Clock.Timers > 0, "a retry wait");
+        world.Restart();
+        Assert.Equal(3, world.Uploader.PendingCount);
+    }
+
+    private static List<string> Warnings(AnalyticsWorld world) =>
+        world.Lines.Where(l => l.StartsWith("[WARN]Zarvo/", StringComparison.Ordinal))
+            .Select(l => ThreadId().Replace(l["[WARN]Zarvo/".Length..], "[#]"))
+            .ToList();
+
+    [GeneratedRegex(@"\[\d+\]")]
+    private static partial Regex ThreadId();
+}

@@ -1,0 +1,111 @@
+using Engine;
+using Platform;
+using Zarvo.Analytics;
+using Quarn.Io.GameConfig.Proto.Config.V3.Resources;
+using OptinSet = Quarn.Io.GameConfig.Proto.Config.V3.Resources.Optin;
+using Zarvo.Config;
+using Zarvo.Core;
+using Zarvo.UI.IDFAOptin;
+using ReplyConfig = Quarn.Io.GameConfig.Proto.Config.V6.Resources.Config;
+
+namespace Sdk.Tests.Prompts;
+
+/// <summary>
+/// An SDK world whose configuration came from a fetch with these remote values and this opt-in set, with
+/// every prompt event recorded and every address the browser is asked for.
+/// </summary>
+internal sealed class OptinWorld : IDisposable
+{
+    private static readonly string[] PromptKeys = ["optin_where", "optin_id", "optin_id_existing", "rate_us_text", "rate_us_type", "rate_us_show_level", "rate_us_show_session"];
+
+    public const string AllZeroId = "00000000-0000-0000-0000-000000000000";
+
+    private OptinWorld(SdkWorld world, OptinSet? set, (string Key, string Value)[] values, bool placeAfterFetch = false)
+    {
+        World = world;
+        // The store is one per process and starts once; every reply names all the keys the prompts read,
+        // so no value of an earlier test stays.
+        var config = ZarvoGameConfig.Instance;
+        if (config.Defaults == null) config.Init();
+        // An analytics facade of an earlier test may still be plugged in.
+        config.AnalyticsUser = new StoredAnalyticsUser();
+        var reply = new ReplyConfig { Game = new() };
+        foreach (var key in PromptKeys) reply.Game.Values[key] = config.Defaults![key];
+        foreach (var (key, value) in values) reply.Game.Values[key] = value;
+        if (set != null) reply.Optin = set;
+        if (placeAfterFetch) IDFAOptinLoader.PlaceAfterFetch();
+        config.OnGetGameConfigSuccess(reply);
+        // The store keeps the last fetched set for the process; unless the fetch is under test, this world's set is the one given.
+        if (!placeAfterFetch) IDFAOptin.Instance.UseData(set);
+        Log.Instance.Level = LogLevel.Debug;
+        IDFAOptinUI.EventSink = (name, parameters) => Events.Add((name, new Dictionary<string, object>(parameters)));
+        WebBrowser.Default = Browser;
+    }
+
+    public OptinWorld(OptinSet? set, params (string Key, string Value)[] values)
+        : this(new SdkWorld(), set, values)
+    {
+    }
+
+    /// <summary>The canvas waits for the fetch and reads the set the fetch cached.</summary>
+    public static OptinWorld ThroughFetch(OptinSet set, params (string Key, string Value)[] values) => new(new SdkWorld(), set, values, placeAfterFetch: true);
+
+    public SdkWorld World { get; }
+
+    public List<(string Name, Dictionary<string, object> Parameters)> Events { get; } = [];
+
+    public RecordingBrowser Browser { get; } = new();
+
+    public IEnumerable<string> EventNames => Events.Select(e => e.Name);
+
+    public IDFAOptinUI? Ui => IDFAOptinUI.Instance;
+
+    /// <summary>Places the canvas from its template and lets it start.</summary>
+    public IDFAOptinUI Place()
+    {
+        var ui = IDFAOptinLoader.Place()!;
+        World.Engine.Step(2);
+        return ui;
+    }
+
+    public void Step(int frames = 1) => World.Engine.Step(frames);
+
+    public bool Ended => !IDFAOptinUI.Instance.IsAlive();
+
+    public int Stored(string key, int fallback = -99) => PreferenceStorage.Instance.GetInt(key, fallback);
+
+    /// <summary>The same data folder and settings in a new process run, configured the same way.</summary>
+    public OptinWorld Restart(OptinSet? set, params (string Key, string Value)[] values) =>
+        new(World.Restart(), set, values);
+
+    public void Dispose() => World.Dispose();
+
+    /// <summary>A set with one variant.</summary>
+    public static OptinSet Set(string id, long popupType, string occurence = "every_time", params (string Type, long Order, long TextId, string Text)[] extras)
+    {
+        var data = new Data { TextId = 1, Buttons = { new DataButton { Option = 1, Text = "Allow" }, new DataButton { Option = 0, Text = "Ask me later" } } };
+        foreach (var (type, order, textId, text) in extras) data.Extras.Add(new DataExtra { Type = type, Order = order, TextId = textId, Text = text, AfterSeconds = order });
+        return new OptinSet
+        {
+            Id = "set",
+            Configs = { new OptinConfig { Identifier = id, PopupType = popupType, Occurence = occurence, Data = data } },
+            Texts =
+            {
+                new OptinText { Id = 1, Title = "Keep $GAME_NAME free", Desc = "Allow tracking for ads that fit you.", NativeDesc = "native" },
+                new OptinText { Id = 2, Title = "Second", Desc = "Second page" },
+                new OptinText { Id = 3, Title = "Third", Desc = "Third page" },
+            },
+        };
+    }
+}
+
+internal sealed class RecordingBrowser : IWebBrowser
+{
+    public List<string> Opened { get; } = [];
+
+    public bool Open(string url)
+    {
+        Opened.Add(url);
+        return true;
+    }
+}
