@@ -13,8 +13,9 @@ internal static class WindowBench
 {
     private const string Usage = "window [--stage ID] [--rounds N] [--solves N] [--window WxH] [--empty-seconds S] [--keep DIR]";
 
-    // The first stage's camera flight ends at 2.5 s; taps wait for it, then for each unroll (about a second).
-    private const double FirstTap = 4.5, BetweenTaps = 1.3;
+    // The loading scene opens the game about 2 s after the first frame and the first stage's camera flight
+    // takes 2.5 s; taps wait for both, then for each unroll (about a second).
+    private const double FirstTap = 7.5, BetweenTaps = 1.3;
     // From the last solving tap: the stage is solved, the level finishes 1 s later and the win screen
     // closes by itself, then the next level starts and its camera flies in.
     private const double NextLevelTaps = 6.5;
@@ -109,7 +110,7 @@ internal static class WindowBench
             t += NextLevelTaps - BetweenTaps;
         }
         // The last level start and a few frames of the next level's flight.
-        return (list, moving, (2.9, FirstTap - 0.1), t);
+        return (list, moving, (FirstTap - 1.5, FirstTap - 0.1), t);
     }
 
     private static Measured RunChild(string work, string kind, int round, int width, int height, double seconds, List<string> gameArgs)

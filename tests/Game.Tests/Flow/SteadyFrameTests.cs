@@ -27,7 +27,9 @@ public sealed class SteadyFrameTests : IDisposable
         _engine = new TestEngine();
         // The desktop's haptics stand-in writes each step to a file; a phone's motor is a native call.
         Haptics.Device = new SilentHaptics();
-        Boot.Start(new CommandLine { Stages = [98] });
+        // The game scene itself, as the loading scene opens it once the configuration is in.
+        Scenes.Register(new CommandLine { Stages = [98] });
+        SceneManager.LoadSceneNow(Scenes.Game);
     }
 
     public void Dispose()
@@ -40,9 +42,10 @@ public sealed class SteadyFrameTests : IDisposable
     [Fact]
     public void AFrame_AllocatesNothing_AtRest_OrWhileACarpetUnrolls()
     {
-        // The camera's flight and the start's one-off work.
-        _engine.RunFor(4f);
-        Assert.Equal(0, Allocated(60));
+        // The camera's flight and the start's one-off work; then frames between two of the SDK analytics'
+        // five-second ticks (session check, performance sample), which are not frames' work.
+        _engine.RunFor(8f);
+        Assert.Equal(0, Allocated(100));
 
         // The first unroll runs code for the first time; the second is measured.
         var carpets = GameManager.currentStages[0].GetComponentsInChildren<Carpet>();
