@@ -117,8 +117,6 @@ public sealed class GameManager : MonoBehaviour
 
     public void Initialize()
     {
-        // The SDK's segment client lives on this persistent object; it asks for its segments as it is added.
-        if (ReferenceEquals(Instance, this) && GetComponent<EventManager>() == null) GameObject.AddComponent<EventManager>();
         _configController ??= new ConfigController();
         _analyticsController ??= new AnalyticsController();
         LevelManager = FindObjectOfType<LevelManager>();
