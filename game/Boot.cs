@@ -12,6 +12,7 @@ public static class Boot
     {
         options ??= new CommandLine();
         Debug.Log($"{Application.ProductName} {Application.Version} starting, data in {Application.PersistentDataPath}");
+        GameServices.InstallDebugConsole(options.DebugConsole);
         Scenes.Register(options);
         // The opt-in canvas comes after the configuration fetch, so it reads the fetched set.
         Zarvo.UI.IDFAOptin.IDFAOptinLoader.PlaceAfterFetch();
@@ -24,7 +25,7 @@ public static class Boot
             taps.AddComponent<TapScript>().Taps = options.Taps;
             EngineObject.DontDestroyOnLoad(taps);
         }
-        // The game opens through the loading scene; another scene asked for opens directly.
+        // The game opens through the loading scene; the samples stand alone.
         SceneManager.LoadSceneNow(options.Scene == Scenes.Game ? Scenes.Loading : options.Scene);
     }
 }

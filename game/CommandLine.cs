@@ -32,6 +32,10 @@ public sealed record CommandLine
     public string Scene { get; init; } = Scenes.Game;
     /// <summary>Taps (a press and its release) to make at seconds of real time after the first frame, at screen points.</summary>
     public IReadOnlyList<(float Seconds, Vector2 Point)> Taps { get; init; } = [];
+    /// <summary>Lets F1 open the debug console in a release build.</summary>
+    public bool DebugConsole { get; init; }
+    /// <summary>A cross-promotion answer file to load into the cache and show, for testers.</summary>
+    public string? CrossPromoFile { get; init; }
 
     public const string Usage = """
         Velmora3D — a carpet-roll puzzle
@@ -55,6 +59,8 @@ public sealed record CommandLine
           --stage-file FILE    play the stage in this file instead
           --scene NAME         start in this scene: game (the default) or samples (the popup samples, keys q/w e/r t/y)
           --tap S:X,Y          tap (press and release) at screen point X,Y S seconds after the first frame (repeatable)
+          --debug-console      let F1 open the debug console (always on in a development build)
+          --cross-promo FILE   fill the cross-promotion cache from this answer file and show its panel
           --help               this text
         """;
 
@@ -120,6 +126,8 @@ public sealed record CommandLine
                     var tap = Value();
                     result = result with { Taps = [.. result.Taps, ParseTap(tap) ?? throw new ArgumentException($"--tap wants SECONDS:X,Y, not '{tap}'")] };
                     break;
+                case "--debug-console": result = result with { DebugConsole = true }; break;
+                case "--cross-promo": result = result with { CrossPromoFile = Value() }; break;
                 case "--help" or "-h": result = result with { ShowHelp = true }; break;
                 default: throw new ArgumentException($"unknown option '{arg}'");
             }

@@ -23,6 +23,8 @@ public interface IDeviceFacts
     int ScreenWidth { get; }
     int ScreenHeight { get; }
     float ScreenDpi { get; }
+    /// <summary>The bottom edge of the screen's safe area in pixels: what a notch or gesture bar takes from the bottom.</summary>
+    float SafeAreaBottom => 0f;
     /// <summary>The installed package's version code.</summary>
     long VersionCode { get; }
     string EngineVersion { get; }
@@ -89,8 +91,19 @@ public sealed class DesktopDeviceFacts : IDeviceFacts
     public int ScreenWidth => Screen.Width;
     public int ScreenHeight => Screen.Height;
 
-    /// <summary>Dots per inch of the monitor; 96 is the desktop's usual logical density.</summary>
-    public float ScreenDpi { get; init; } = 96f;
+    /// <summary>
+    /// The window stands for a phone screen 360 density-independent units across its shorter side, so the
+    /// density grows with the window: 240 at 540x960. A monitor's own 96 would make any window a tablet.
+    /// </summary>
+    public float ScreenDpi
+    {
+        get => _dpi ?? 160f * Math.Max(1, Math.Min(ScreenWidth, ScreenHeight)) / PhoneWidthUnits;
+        init => _dpi = value;
+    }
+
+    public const float PhoneWidthUnits = 360f;
+
+    private readonly float? _dpi;
 
     public long VersionCode { get; init; } = 1;
 

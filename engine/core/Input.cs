@@ -19,14 +19,28 @@ public static class Input
     private static readonly HashSet<KeyCode> DownKeys = new();
     private static readonly HashSet<KeyCode> UpKeys = new();
 
+    private static readonly System.Text.StringBuilder NextText = new();
+
+    /// <summary>The characters typed this frame, for text fields.</summary>
+    public static string InputString { get; private set; } = "";
+
     public static Vector2 PointerPosition { get; private set; }
     public static bool PointerHeld { get; private set; }
     public static bool PointerDown { get; private set; }
     public static bool PointerUp { get; private set; }
 
-    public static bool GetKeyDown(KeyCode key) => DownKeys.Contains(key);
-    public static bool GetKey(KeyCode key) => HeldKeys.Contains(key);
-    public static bool GetKeyUp(KeyCode key) => UpKeys.Contains(key);
+    /// <summary>
+    /// Set while a text field takes the typing: letters and the space bar then read as not pressed, so what is
+    /// typed into the field does not also work as the game's key shortcuts. The other keys stay readable.
+    /// </summary>
+    public static bool TextCaptured { get; set; }
+
+    public static bool GetKeyDown(KeyCode key) => Readable(key) && DownKeys.Contains(key);
+    public static bool GetKey(KeyCode key) => Readable(key) && HeldKeys.Contains(key);
+    public static bool GetKeyUp(KeyCode key) => Readable(key) && UpKeys.Contains(key);
+
+    private static bool Readable(KeyCode key) =>
+        !TextCaptured || key is not (KeyCode.Space or KeyCode.A or KeyCode.D or KeyCode.E or KeyCode.Q or KeyCode.R or KeyCode.S or KeyCode.T or KeyCode.W or KeyCode.Y);
 
     /// <summary>Set by the host before each frame.</summary>
     public static void Feed(Vector2 position, bool held, IEnumerable<KeyCode> keysHeld)
@@ -36,6 +50,9 @@ public static class Input
         NextKeys.Clear();
         NextKeys.UnionWith(keysHeld);
     }
+
+    /// <summary>Characters typed since the last frame; the host calls it as they arrive, tests to type.</summary>
+    public static void FeedText(string text) => NextText.Append(text);
 
     public static void SimulatePointerMove(Vector2 position) => _nextPosition = position;
 
@@ -65,6 +82,9 @@ public static class Input
         PointerUp = !_nextHeld && _wasHeld;
         _wasHeld = _nextHeld;
 
+        InputString = NextText.Length == 0 ? "" : NextText.ToString();
+        NextText.Clear();
+
         DownKeys.Clear();
         UpKeys.Clear();
         foreach (var k in NextKeys) if (!HeldKeys.Contains(k)) DownKeys.Add(k);
@@ -75,6 +95,9 @@ public static class Input
 
     internal static void Reset()
     {
+        TextCaptured = false;
+        NextText.Clear();
+        InputString = "";
         _nextPosition = PointerPosition = Vector2.Zero;
         _nextHeld = _wasHeld = PointerHeld = PointerDown = PointerUp = false;
         NextKeys.Clear();

@@ -69,6 +69,18 @@ public static class SceneManager
         _pendingLoad = name;
     }
 
+    /// <summary>Like <see cref="LoadScene"/>, with an operation whose progress reaches 1 once the scene stands.</summary>
+    public static AsyncOperation LoadSceneAsync(string name)
+    {
+        var operation = new AsyncOperation();
+        LoadScene(name);
+        if (_pendingLoad == name) _pendingOperations.Add(operation);
+        else operation.Finish();
+        return operation;
+    }
+
+    private static readonly List<AsyncOperation> _pendingOperations = new();
+
     /// <summary>Loads at once; for hosts starting up and for tests.</summary>
     public static void LoadSceneNow(string name)
     {
@@ -81,6 +93,8 @@ public static class SceneManager
         ActiveScene = new Scene(name) { IsLoaded = true };
         // Everything the builder makes wakes together, in the order it was made.
         using (Runtime.SuspendActivation()) builder(ActiveScene);
+        foreach (var operation in _pendingOperations) operation.Finish();
+        _pendingOperations.Clear();
         SceneLoaded?.Invoke(ActiveScene);
     }
 
@@ -93,8 +107,18 @@ public static class SceneManager
     {
         Builders.Clear();
         _pendingLoad = null;
+        _pendingOperations.Clear();
         SceneLoaded = null;
         ActiveScene = new Scene("Empty") { IsLoaded = true };
         PersistentScene = new Scene("DontDestroyOnLoad") { IsLoaded = true };
     }
+}
+
+/// <summary>A load under way: its progress goes from 0 to 1 when it is done.</summary>
+public sealed class AsyncOperation
+{
+    public float Progress { get; private set; }
+    public bool IsDone => Progress >= 1f;
+
+    internal void Finish() => Progress = 1f;
 }

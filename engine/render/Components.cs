@@ -14,6 +14,16 @@ public sealed class Texture2D
     public bool Smooth { get; set; } = true;
     /// <summary>The renderer's handle, set by the backend.</summary>
     internal object? GpuHandle { get; set; }
+    /// <summary>Counts the changes made by <see cref="Apply"/>; the backend re-uploads when its copy is older.</summary>
+    public int Version { get; private set; }
+    internal int UploadedVersion { get; set; }
+
+    /// <summary>Says that <see cref="Pixels"/> were changed in place (a video frame); they are uploaded before the texture is next drawn.</summary>
+    public void Apply()
+    {
+        if (Pixels == null) throw new InvalidOperationException("only a texture made from pixels can change");
+        Version++;
+    }
 
     public Texture2D(int width, int height, byte[] rgba)
     {

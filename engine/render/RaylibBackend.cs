@@ -239,7 +239,11 @@ internal sealed unsafe class RaylibBackend : IDisposable
 
     internal RlTexture TextureOf(Texture2D tex)
     {
-        if (tex.GpuHandle is RlTexture t) return t;
+        if (tex.GpuHandle is RlTexture t)
+        {
+            if (tex.UploadedVersion != tex.Version) Reupload(tex, ref t);
+            return t;
+        }
         RlTexture gpu;
         if (tex.Pixels != null)
         {
@@ -257,8 +261,17 @@ internal sealed unsafe class RaylibBackend : IDisposable
         }
         Raylib.SetTextureWrap(gpu, tex.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         tex.GpuHandle = gpu;
+        tex.UploadedVersion = tex.Version;
         _textures.Add(gpu);
         return gpu;
+    }
+
+    private static void Reupload(Texture2D tex, ref RlTexture gpu)
+    {
+        fixed (byte* p = tex.Pixels) Raylib.UpdateTexture(gpu, p);
+        if (tex.Smooth) Raylib.GenTextureMipmaps(ref gpu);
+        tex.UploadedVersion = tex.Version;
+        tex.GpuHandle = gpu;
     }
 
     private GpuMesh Upload(Mesh mesh)

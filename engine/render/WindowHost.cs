@@ -65,6 +65,8 @@ public sealed class WindowHost : IDisposable
             if (Raylib.IsKeyDown(rl)) _held.Add(key);
         bool pointer = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetTouchPointCount() > 0;
         Input.Feed(Raylib.GetMousePosition(), pointer, _held);
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            if (c < 0x10000 && !char.IsControl((char)c)) Input.FeedText(((char)c).ToString());
         Runtime.Tick(() =>
         {
             Raylib.BeginDrawing();

@@ -30,9 +30,6 @@ public sealed class GameManager : MonoBehaviour
     public static int CurrentLevelId;
     public static float LevelFinishDuration;
 
-    private ConfigController? _configController;
-
-    private AnalyticsController? _analyticsController;
     private static float _levelStartTime;
 
     public static readonly List<StageInfo> currentStages = new();
@@ -51,6 +48,14 @@ public sealed class GameManager : MonoBehaviour
     private bool _subscribed;
 
     public LevelManager? LevelManager { get; private set; }
+    public AdsController? AdsController { get; private set; }
+    public EventManager? EventManager { get; private set; }
+    public AnalyticsController? AnalyticsController { get; private set; }
+    public ConfigController? ConfigController { get; private set; }
+    public CurrencyController? CurrencyController { get; private set; }
+    public Core.Purchase.PurchaseController? PurchaseController { get; private set; }
+    public SceneController? SceneController { get; private set; }
+    public CanvasManager? CanvasManager { get; private set; }
 
     static GameManager() => Runtime.Resetting += ResetProcessState;
 
@@ -96,6 +101,12 @@ public sealed class GameManager : MonoBehaviour
     protected override void OnDestroy()
     {
         Unsubscribe();
+        // A second manager (a reload of the scene) takes its controllers with it.
+        AdsController?.Dispose();
+        AnalyticsController?.Dispose();
+        CurrencyController?.Dispose();
+        PurchaseController?.Dispose();
+        SceneController?.Dispose();
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
@@ -117,8 +128,16 @@ public sealed class GameManager : MonoBehaviour
 
     public void Initialize()
     {
-        _configController ??= new ConfigController();
-        _analyticsController ??= new AnalyticsController();
+        AdsController = new AdsController();
+        // The SDK's segment client asks for its segments as it is added: only the manager that stays gets one,
+        // not the second one of a reloaded scene, which is gone at the end of the frame.
+        EventManager = ReferenceEquals(Instance, this) ? GetComponent<EventManager>() ?? GameObject.AddComponent<EventManager>() : null;
+        AnalyticsController = new AnalyticsController(AdsController, EventManager);
+        ConfigController = new ConfigController();
+        CurrencyController = new CurrencyController();
+        PurchaseController = new Core.Purchase.PurchaseController();
+        SceneController = new SceneController();
+        CanvasManager = FindObjectOfType<CanvasManager>();
         LevelManager = FindObjectOfType<LevelManager>();
         OnInitialized?.Invoke();
         LoadLevel(false, false, StartLevel);

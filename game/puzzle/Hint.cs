@@ -33,6 +33,9 @@ public sealed class Hint : MonoBehaviour
 
     private Vector3 _restScale = Vector3.One;
 
+    public const string RewardedPlace = "Hint";
+    public const int RewardedHints = 3;
+
     static Hint() => Runtime.Resetting += () => Instance = null;
 
     /// <summary>Where the use button sits (anchored at the lower right of a full-screen rectangle).</summary>
@@ -57,9 +60,11 @@ public sealed class Hint : MonoBehaviour
             ((RectTransform)remainingHintsText.Transform.Parent!).AnchoredPosition = WideCountPosition;
         }
         _restScale = useHint.Transform.LocalScale;
-        // Rewarded videos come with the ads controller; until then the button is shown but cannot be pressed.
-        rewardedHint.Interactable = false;
+        // Without an ads controller (a bare test scene) the button is shown but cannot be pressed.
+        rewardedHint.Interactable = CanWatchRewarded;
     }
+
+    private static bool CanWatchRewarded => ScreenServices.ShowRewardedVideo != null;
 
     protected override void OnDestroy()
     {
@@ -89,6 +94,7 @@ public sealed class Hint : MonoBehaviour
         bool hasHints = HintCount.Value > 0;
         useHint.GameObject.SetActive(hasHints);
         rewardedHint.GameObject.SetActive(!hasHints);
+        rewardedHint.Interactable = CanWatchRewarded;
         // The use button stays off while no carpet is left to lay.
         useHint.Interactable = hasHints && carpets.Count > 0;
         ShowCount();
@@ -116,11 +122,16 @@ public sealed class Hint : MonoBehaviour
 
     private void ControlAndDisableButton()
     {
-        if (carpets.Count == 0) useHint.Interactable = false;
+        if (carpets.Count == 0)
+        {
+            useHint.Interactable = false;
+            rewardedHint.Interactable = false;
+        }
         if (HintCount.Value <= 0)
         {
             useHint.GameObject.SetActive(false);
             rewardedHint.GameObject.SetActive(true);
+            rewardedHint.Interactable = CanWatchRewarded;
         }
     }
 
@@ -145,7 +156,12 @@ public sealed class Hint : MonoBehaviour
     public void OnRewardedHintButtonPressed()
     {
         if (FollowUsScreen.isFollowUsScreenOpen) return;
-        // The rewarded video ("Hint" placement, three hints on success) is asked of the ads controller once it exists.
+        ScreenServices.ShowRewardedVideo?.Invoke(ok =>
+        {
+            if (!ok || !IsAlive) return;
+            Pulse();
+            OnHintAdded(RewardedHints);
+        }, RewardedPlace);
     }
 
     /// <summary>Adds hints (lamps of the hint bar) and brings the use button back.</summary>
@@ -181,8 +197,10 @@ public sealed class Hint : MonoBehaviour
         var badge = PanelArt.Image(use.Transform, "Count", "badge_count", new Vector2(84f), new Vector2(70f, 70f));
         var count = PanelArt.Label(badge.Transform, "Text", "3", new Vector2(84f), new Vector2(0f, 3f), 46f, Color.White, PanelArt.RedDark);
 
-        var rewarded = PanelArt.RoundButton(layer, "RewardedHint", "button_round_grey", "icon_video", 200f, position, anchor);
-        var plus = PanelArt.Image(rewarded.Transform, "Plus", "badge_count", new Vector2(84f), new Vector2(70f, 70f), Color.FromHex("#9AA3B5"));
+        // Orange like the other video offers while videos can be watched; grey only when there is nothing to watch.
+        bool videos = CanWatchRewarded;
+        var rewarded = PanelArt.RoundButton(layer, "RewardedHint", videos ? "button_round_orange" : "button_round_grey", "icon_video", 200f, position, anchor);
+        var plus = PanelArt.Image(rewarded.Transform, "Plus", "badge_count", new Vector2(84f), new Vector2(70f, 70f), videos ? Color.White : Color.FromHex("#9AA3B5"));
         PanelArt.Label(plus.Transform, "Text", "+3", new Vector2(84f), new Vector2(0f, 3f), 38f, Color.White, PanelArt.Ink);
 
         // Set up before the component wakes, which reads them.

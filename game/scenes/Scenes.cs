@@ -39,7 +39,8 @@ public static class Scenes
         }
         foreach (var id in ids) StageLoader.Get(id);
         SceneManager.Register(Loading, _ => BuildLoading());
-        SceneManager.Register(Game, _ => BuildGame(ids));
+        Zarvo.UI.CrossPromotionTemplates.Register();
+        SceneManager.Register(Game, _ => BuildGame(ids, options.CrossPromoFile));
         SceneManager.Register(Samples, _ => SampleScene.Build());
     }
 
@@ -58,7 +59,7 @@ public static class Scenes
         GameSettings.ShouldPlayLevelsInOrder = false;
     }
 
-    private static void BuildGame(IReadOnlyList<int> stages)
+    private static void BuildGame(IReadOnlyList<int> stages, string? crossPromoFile)
     {
         UseStages(stages);
         var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
@@ -90,11 +91,17 @@ public static class Scenes
 
         // The screen controller too: it opens the in-game screen on the first level start.
         ScreenServices.OpenUrl = url => WebBrowser.Default.Open(url);
+        GameServices.Connect();
         var sdkSettings = Zarvo.Core.Settings.Instance;
         ScreenServices.PrivacyUrl = sdkSettings.PrivacySiteAddress;
         if (sdkSettings.SocialPageAddress.Length > 0) WebPages.SocialPage = sdkSettings.SocialPageAddress;
         GameUi.Create();
         SaveFailedNotice.Build();
+        // The banner's backdrop follows the banner; no SDK start makes it, so the scene places it.
+        if (EngineObject.FindObjectOfType<Zarvo.UI.BannerBackground>(includeInactive: true) == null)
+            EngineObject.Instantiate(Zarvo.UI.CrossPromotionTemplates.Backdrop);
+        // After the scene stands: the SDK's components wake with it.
+        if (crossPromoFile != null) MainThread.Post(() => Zarvo.UI.CrossPromotionDebug.LoadAndShow(crossPromoFile));
 
         // Last: it loads and starts the first level while it wakes, so its listeners must exist.
         new GameObject("GameManager").AddComponent<GameManager>();

@@ -136,6 +136,7 @@ internal sealed record PhoneFacts : IDeviceFacts
     public int ScreenWidth { get; init; } = 1080;
     public int ScreenHeight { get; init; } = 2340;
     public float ScreenDpi { get; init; } = 420;
+    public float SafeAreaBottom { get; init; }
     public long VersionCode { get; init; } = 42;
     public string EngineVersion { get; init; } = "test";
 }

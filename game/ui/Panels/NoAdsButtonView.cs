@@ -13,18 +13,16 @@ public sealed class NoAdsButtonView : MonoBehaviour
 
     static NoAdsButtonView() => Runtime.Resetting += ActiveNoAdsButtons.Clear;
 
-    // An ad-free player hides the buttons at once; that check and the purchase itself come with the
-    // purchase controller, and until then the button is shown but cannot be pressed.
     protected override void Awake()
     {
-        if (GetComponent<Button>() is { } button)
-        {
-            button.Interactable = false;
-            button.OnClick += OnButtonClicked;
-        }
+        if (GetComponent<Button>() is { } button) button.OnClick += OnButtonClicked;
     }
 
-    protected override void OnEnable() => ActiveNoAdsButtons.Add(this);
+    protected override void OnEnable()
+    {
+        ActiveNoAdsButtons.Add(this);
+        if (Velmora3D.AdsController.IsAdFreeUser.Value) HideAll();
+    }
 
     protected override void OnDisable() => ActiveNoAdsButtons.Remove(this);
 
@@ -37,7 +35,16 @@ public sealed class NoAdsButtonView : MonoBehaviour
 
     public void OnButtonClicked()
     {
-        // The no-ads purchase is asked of the purchase controller; a success hides all buttons.
+        var purchases = Velmora3D.GameManager.Instance?.PurchaseController;
+        if (purchases == null)
+        {
+            Debug.Log("NoAdsButtonView => no store yet");
+            return;
+        }
+        purchases.BuyNoAds(success =>
+        {
+            if (success) HideAll();
+        });
     }
 
     /// <summary>A round orange "No Ads" button (about 180 units) at the given anchored position of the parent.</summary>

@@ -112,7 +112,13 @@ public class NoAdsButtonViewTests
 
         buttons[1].GameObject.SetActive(true);
         Assert.Equal([buttons[1]], NoAdsButtonView.ActiveNoAdsButtons);
-        Assert.False(buttons[1].GetComponent<Button>()!.Interactable); // nothing to buy yet
+
+        // An ad-free player's buttons hide as soon as one shows.
+        Velmora3D.AdsController.SetAdFreeUser();
+        buttons[2].GameObject.SetActive(true);
+        Assert.False(buttons[1].GameObject.ActiveSelf);
+        Assert.False(buttons[2].GameObject.ActiveSelf);
+        Assert.Empty(NoAdsButtonView.ActiveNoAdsButtons);
     }
 
     private sealed class DisableRecorder : MonoBehaviour

@@ -2,7 +2,6 @@ extern alias leveltool;
 
 using System.Diagnostics;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using TestSupport;
 using Xunit;
 using Xunit.Abstractions;
@@ -15,7 +14,7 @@ namespace Game.Tests.Window;
 /// the configuration and the tracker: the tracker's event file holds the start events and each level
 /// event with its level id, a measured duration and the user properties.
 /// </summary>
-public sealed partial class AnalyticsWindowTests : IClassFixture<DisplayFixture>, IDisposable
+public sealed class AnalyticsWindowTests : IClassFixture<DisplayFixture>, IDisposable
 {
     private const int Width = StageView.Width, Height = StageView.Height;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
@@ -38,8 +37,9 @@ public sealed partial class AnalyticsWindowTests : IClassFixture<DisplayFixture>
     public void ThreeLevels_ReachTheLocalTracker_WithTheirLevelIdsDurationsAndUserProperties()
     {
         var events = Path.Combine(_data, "tracker-events.jsonl");
-        using var backend = StartBackend(events, out var address);
-        var gameData = Path.Combine(_data, "game");
+        using var backend = BackendProcess.Start(events, out var address);
+        // No ad fills: an interstitial between the levels would take the clicks this test plays with.
+        var gameData = DisplayFixture.NoAds(Path.Combine(_data, "game"));
         using var game = _display.StartGame("--data-dir", gameData, "--window", $"{Width}x{Height}", "--seconds", "300",
             "--tracker", address, "--config-service", address);
         using var x = new X11(_display.Display);
@@ -116,44 +116,6 @@ public sealed partial class AnalyticsWindowTests : IClassFixture<DisplayFixture>
             Thread.Sleep(250);
         }
     }
-
-    /// <summary>tools/LocalBackend on a free loopback port, as a process of its own.</summary>
-    private sealed class BackendProcess(Process process) : IDisposable
-    {
-        public void Dispose()
-        {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
-            process.WaitForExit(10000);
-            process.Dispose();
-        }
-    }
-
-    private static BackendProcess StartBackend(string events, out string address)
-    {
-        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Velmora3D.LocalBackend"))
-        {
-            UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
-        };
-        foreach (var a in new[] { "--port", "0", "--events", events, "--no-call-log" }) start.ArgumentList.Add(a);
-        var process = Process.Start(start)!;
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (DateTime.UtcNow < until)
-        {
-            var line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the local backend ended: " + process.StandardError.ReadToEnd());
-            var found = Listening().Match(line);
-            if (!found.Success) continue;
-            address = found.Groups[1].Value;
-            // Keep reading its output, so a full pipe never stops it.
-            _ = process.StandardOutput.ReadToEndAsync();
-            _ = process.StandardError.ReadToEndAsync();
-            return new BackendProcess(process);
-        }
-        process.Kill();
-        throw new TimeoutException("the local backend did not say where it listens");
-    }
-
-    [GeneratedRegex(@"listening on (http://127\.0\.0\.1:\d+)")]
-    private static partial Regex Listening();
 
     private static void Solve(X11 x, nuint window, StageView stage)
     {
