@@ -64,22 +64,33 @@ public abstract class EngineObject
     /// <summary>The first active and enabled component of type T in the loaded scenes.</summary>
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var scene in SceneManager.LoadedScenes)
-            foreach (var root in scene.RootObjects)
+        for (int s = 0; s < SceneManager.SceneCount; s++)
+        {
+            var roots = SceneManager.GetSceneAt(s).RootObjects;
+            for (int i = 0; i < roots.Count; i++)
             {
-                var found = root.GetComponentInChildren<T>(includeInactive);
+                var found = roots[i].GetComponentInChildren<T>(includeInactive);
                 if (found != null) return found;
             }
+        }
         return null;
     }
 
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var scene in SceneManager.LoadedScenes)
-            foreach (var root in scene.RootObjects)
-                root.CollectComponentsInChildren(list, includeInactive);
+        CollectObjectsOfType(list, includeInactive);
         return list;
+    }
+
+    /// <summary>As <see cref="FindObjectsOfType{T}"/>, into a list the caller keeps (each frame's renderers without garbage).</summary>
+    internal static void CollectObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        for (int s = 0; s < SceneManager.SceneCount; s++)
+        {
+            var roots = SceneManager.GetSceneAt(s).RootObjects;
+            for (int i = 0; i < roots.Count; i++) roots[i].CollectComponentsInChildren(into, includeInactive);
+        }
     }
 
     public override string ToString() => $"{Name} ({GetType().Name})";

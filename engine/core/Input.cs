@@ -48,7 +48,10 @@ public static class Input
         _nextPosition = position;
         _nextHeld = held;
         NextKeys.Clear();
-        NextKeys.UnionWith(keysHeld);
+        // The window's own list each frame, walked without an enumerator object.
+        if (keysHeld is List<KeyCode> list)
+            foreach (var key in list) NextKeys.Add(key);
+        else NextKeys.UnionWith(keysHeld);
     }
 
     /// <summary>Characters typed since the last frame; the host calls it as they arrive, tests to type.</summary>

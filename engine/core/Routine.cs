@@ -196,7 +196,8 @@ public sealed class Routine
 internal sealed class RoutineScheduler
 {
     private readonly List<Routine> _running = new();
-    private readonly List<(Routine r, float key, int order)> _due = new();
+    private List<(Routine r, float key, int order)> _due = new();
+    private List<(Routine r, float key, int order)> _batch = new();
 
     public int Count => _running.Count;
 
@@ -238,15 +239,17 @@ internal sealed class RoutineScheduler
     private void StepAll()
     {
         if (_due.Count == 0) return;
-        var batch = _due.ToArray();
+        // Swapped, not copied: a frame of waiting routines makes no garbage.
+        (_batch, _due) = (_due, _batch);
         _due.Clear();
         // Routines started by these steps were stepped already by Start and wait for their own turn.
-        foreach (var (r, _, _) in batch)
+        foreach (var (r, _, _) in _batch)
         {
             if (!r.IsRunning) continue;
             if (r.Owner is { } o && (!o.IsAlive || !o.GameObject.ActiveInHierarchy)) { r.Stop(); continue; }
             r.Step();
         }
+        _batch.Clear();
         _running.RemoveAll(r => !r.IsRunning);
     }
 }

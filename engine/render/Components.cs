@@ -31,8 +31,8 @@ public sealed class Texture2D
         Width = width;
         Height = height;
         Pixels = rgba;
-        // Uploaded before the next frame draws: the upload stalls, and a first show mid-animation would skip the animation.
-        RaylibBackend.Current?.UploadBeforeNextFrame(this);
+        // Uploaded ahead of its first show, a few a frame: an upload stalls, and a first show mid-animation would skip the animation.
+        RaylibBackend.Current?.UploadAhead(this);
     }
 
     internal Texture2D(string filePath, int width, int height)
@@ -40,7 +40,7 @@ public sealed class Texture2D
         FilePath = filePath;
         Width = width;
         Height = height;
-        RaylibBackend.Current?.UploadBeforeNextFrame(this);
+        RaylibBackend.Current?.UploadAhead(this);
     }
 }
 
@@ -126,14 +126,15 @@ public sealed class Camera : Behaviour
         get
         {
             All.RemoveAll(c => !c.IsAlive);
-            Camera? any = null;
-            foreach (var c in All.OrderBy(c => c.Depth))
+            // Lowest depth wins, the earliest made among equals; no sort, so asking each frame costs nothing.
+            Camera? tagged = null, any = null;
+            foreach (var c in All)
             {
                 if (!c.IsActiveAndEnabled) continue;
-                if (c.GameObject.Tag == "MainCamera") return c;
-                any ??= c;
+                if (c.GameObject.Tag == "MainCamera" && (tagged == null || c.Depth < tagged.Depth)) tagged = c;
+                if (any == null || c.Depth < any.Depth) any = c;
             }
-            return any;
+            return tagged ?? any;
         }
     }
 

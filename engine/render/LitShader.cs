@@ -49,10 +49,11 @@ internal static class LitShader
         uniform float shadowTexel;
         out vec4 finalColor;
 
+        // The rim's four (one per side) come first.
         const vec2 taps[12] = vec2[](
-            vec2(-0.326, -0.406), vec2(-0.840, -0.074), vec2(-0.696, 0.457), vec2(-0.203, 0.621),
-            vec2(0.962, -0.195), vec2(0.473, -0.480), vec2(0.519, 0.767), vec2(0.185, -0.893),
-            vec2(0.507, 0.064), vec2(0.896, 0.412), vec2(-0.322, -0.933), vec2(-0.792, -0.598));
+            vec2(-0.840, -0.074), vec2(0.962, -0.195), vec2(0.519, 0.767), vec2(-0.322, -0.933),
+            vec2(-0.326, -0.406), vec2(-0.696, 0.457), vec2(-0.203, 0.621), vec2(0.473, -0.480),
+            vec2(0.185, -0.893), vec2(0.507, 0.064), vec2(0.896, 0.412), vec2(-0.792, -0.598));
 
         // Light reaching the point: 1 in the open, toward 0 in shadow, with a soft edge.
         float lightVisibility(vec3 n, vec3 l) {
@@ -65,8 +66,15 @@ internal static class LitShader
             if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
             float texel = 1.0 / float(textureSize(shadowMap, 0).x);
             float bias = 0.0004 + 0.0012 * slope;
+            // Four taps at the rim first: where they agree the point is wholly lit or wholly shadowed,
+            // as the other eight would say but for a detail under a texel and a half.
             float lit = 0.0;
-            for (int i = 0; i < 12; i++) {
+            for (int i = 0; i < 4; i++) {
+                float d = texture(shadowMap, c.xy + taps[i] * texel * 1.6).r;
+                lit += (c.z - bias <= d) ? 1.0 : 0.0;
+            }
+            if (lit == 0.0 || lit == 4.0) return lit * 0.25;
+            for (int i = 4; i < 12; i++) {
                 float d = texture(shadowMap, c.xy + taps[i] * texel * 1.6).r;
                 lit += (c.z - bias <= d) ? 1.0 : 0.0;
             }

@@ -25,22 +25,29 @@ internal sealed unsafe class RaylibBackend : IDisposable
     private const int MeshIdleFrames = 600;
     private readonly List<Mesh> _idle = new();
 
-    /// <summary>Pixels on a side of the light's depth map.</summary>
+    /// <summary>Pixels on a side of the light's depth map over the whole box (the texel size, and so the softness, follows from it).</summary>
     private const int ShadowSize = 2048;
+    /// <summary>The rendered window of the map is a multiple of this many texels.</summary>
+    private const int ShadowStep = 64;
     /// <summary>Renderers farther than this from what the camera looks at neither cast nor fit the shadow map.</summary>
     private const float ShadowReach = 20f;
 
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<RlTexture> _textures = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<Texture2D> _pendingUploads = new();
+    /// <summary>Milliseconds a frame may spend on uploads ahead of use.</summary>
+    private const double UploadBudgetMs = 3;
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<Light> _lights = new();
     private readonly List<MeshRenderer> _draw = new();
+    private readonly List<(MeshRenderer Renderer, Bounds Bounds)> _casters = new();
     private RlShader _lit;
     private RlShader _depth;
     private RlMaterial _material;
     private RlMaterial _depthMaterial;
     private RlTexture _white;
     private RenderTexture2D _shadowTarget;
-    private bool _hasShadowTarget;
+    private bool _shadowFailed;
     private int _locLightDir, _locLightColor, _locAmbient, _locColor, _locBackColor, _locSoft, _locSheen, _locView, _locUnlit, _locUvScale, _locUvOffset;
     private int _locShadows, _locLightVP, _locShadowTexel;
 
@@ -75,28 +82,46 @@ internal sealed unsafe class RaylibBackend : IDisposable
         _depth = Raylib.LoadShaderFromMemory(LitShader.DepthVertex, LitShader.DepthFragment);
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
-        CreateShadowTarget();
     }
 
-    private void CreateShadowTarget()
+    /// <summary>A depth target of the given side; remade when the side changes. False when it cannot be made.</summary>
+    private bool EnsureShadowTarget(int size)
     {
+        if (_shadowFailed) return false;
+        if (_shadowTarget.Id != 0 && _shadowTarget.Depth.Width == size) return true;
+        ReleaseShadowTarget();
         uint fbo = Rlgl.LoadFramebuffer();
-        if (fbo == 0) return;
+        if (fbo == 0) return Fail();
         Rlgl.EnableFramebuffer(fbo);
-        uint depth = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
+        uint depth = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         bool complete = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
-        var depthTexture = new RlTexture { Id = depth, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        var depthTexture = new RlTexture { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
         _shadowTarget = new RenderTexture2D { Id = fbo, Texture = depthTexture, Depth = depthTexture };
-        _hasShadowTarget = complete;
-        if (!complete) Debug.LogWarning("Render: the shadow map could not be set up; drawing without shadows");
+        return complete || Fail();
+
+        bool Fail()
+        {
+            ReleaseShadowTarget();
+            _shadowFailed = true;
+            Debug.LogWarning("Render: the shadow map could not be set up; drawing without shadows");
+            return false;
+        }
+    }
+
+    private void ReleaseShadowTarget()
+    {
+        if (_shadowTarget.Id == 0) return;
+        Rlgl.UnloadTexture(_shadowTarget.Depth.Id);
+        Rlgl.UnloadFramebuffer(_shadowTarget.Id);
+        _shadowTarget = default;
     }
 
     /// <summary>Draws one frame: background, 3D scene, then 2D passes (canvases and overlays) by order.</summary>
     public void Render()
     {
-        while (_pendingUploads.TryDequeue(out var texture)) TextureOf(texture);
+        UploadPending();
         var cam = Camera.Main;
         Raylib.ClearBackground(ToRl(cam?.BackgroundColor ?? new Color(0.1f, 0.1f, 0.12f)));
         if (cam != null) Draw3D(cam);
@@ -118,8 +143,10 @@ internal sealed unsafe class RaylibBackend : IDisposable
 
     private void Draw3D(Camera cam)
     {
+        _renderers.Clear();
+        EngineObject.CollectObjectsOfType(_renderers);
         _draw.Clear();
-        foreach (var r in EngineObject.FindObjectsOfType<MeshRenderer>())
+        foreach (var r in _renderers)
         {
             if (!r.IsActiveAndEnabled) continue;
             var mesh = r.GetComponent<MeshFilter>()?.Mesh;
@@ -127,7 +154,11 @@ internal sealed unsafe class RaylibBackend : IDisposable
             _draw.Add(r);
         }
 
-        var light = EngineObject.FindObjectsOfType<Light>().FirstOrDefault(l => l.IsActiveAndEnabled);
+        _lights.Clear();
+        EngineObject.CollectObjectsOfType(_lights);
+        Light? light = null;
+        foreach (var l in _lights)
+            if (l.IsActiveAndEnabled) { light = l; break; }
         var dir = light != null ? Vector3.Normalize(light.Transform.Forward) : Vector3.Normalize(new Vector3(-0.3f, -1f, -0.4f));
         var lc = light != null ? light.Color * light.Intensity : Color.White;
         bool shadows = light != null && DrawShadowMap(cam, dir);
@@ -172,28 +203,30 @@ internal sealed unsafe class RaylibBackend : IDisposable
     /// <summary>
     /// Renders the depth of the shadow casters near what the camera looks at, seen from the light.
     /// The light's box is rounded and its centre snapped to whole texels, so a carpet rolling inside
-    /// it does not make the shadows shimmer.
+    /// it does not make the shadows shimmer. Only the part of the box where shadows can fall is
+    /// rendered: a floor under everything (the table) widens the box, and with it the texel, but
+    /// throws no shadow of its own, so the map covers the rest and the strip their shadows reach on it.
     /// </summary>
     private bool DrawShadowMap(Camera cam, Vector3 lightDir)
     {
-        if (!_hasShadowTarget) return false;
+        if (_shadowFailed) return false;
         var forward = cam.Transform.Forward;
         var origin = cam.Transform.Position;
         // What the camera looks at: where its view meets the ground, or a little ahead.
         var focus = forward.Y < -0.05f ? origin + forward * (-origin.Y / forward.Y) : origin + forward * 10f;
         if (Vector3.Distance(origin, focus) > 60f) focus = origin + forward * 10f;
 
+        _casters.Clear();
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-        bool any = false;
         foreach (var r in _draw)
         {
             if (!r.CastShadows || r.Material.Shading == ShadingModel.Unlit || r.WorldBounds is not { } b) continue;
             if (Vector3.Distance(b.Center, focus) > ShadowReach) continue;
             min = Vector3.Min(min, b.Min);
             max = Vector3.Max(max, b.Max);
-            any = true;
+            _casters.Add((r, b));
         }
-        if (!any) return false;
+        if (_casters.Count == 0) return false;
 
         var centre = (min + max) * 0.5f;
         float radius = MathF.Ceiling(Vector3.Distance(min, max) * 0.5f * 4f + 0.5f) / 4f;
@@ -204,8 +237,13 @@ internal sealed unsafe class RaylibBackend : IDisposable
         centre += right * (Snap(Vector3.Dot(centre, right), texel) - Vector3.Dot(centre, right))
                   + lightUp * (Snap(Vector3.Dot(centre, lightUp), texel) - Vector3.Dot(centre, lightUp));
         float distance = radius + 2f;
-        var eye = centre - lightDir * distance;
-        var lightCamera = new Camera3D(eye, centre, lightUp, 2f * radius, CameraProjection.Orthographic);
+
+        // The map's window on the full box, in whole texels from its centre, so texels fall where they would on the full map.
+        var (cx, cy, size) = ShadowWindow(centre, right, lightUp, lightDir, texel);
+        if (!EnsureShadowTarget(size)) return false;
+        var windowCentre = centre + right * (cx * texel) + lightUp * (cy * texel);
+        var eye = windowCentre - lightDir * distance;
+        var lightCamera = new Camera3D(eye, windowCentre, lightUp, size * texel, CameraProjection.Orthographic);
 
         Raylib.BeginTextureMode(_shadowTarget);
         Rlgl.ClearScreenBuffers();
@@ -214,10 +252,8 @@ internal sealed unsafe class RaylibBackend : IDisposable
         var lightVP = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
         // Sheets cast from both sides.
         Rlgl.DisableBackfaceCulling();
-        foreach (var r in _draw)
+        foreach (var (r, _) in _casters)
         {
-            if (!r.CastShadows || r.Material.Shading == ShadingModel.Unlit) continue;
-            if (r.WorldBounds is { } b && Vector3.Distance(b.Center, focus) > ShadowReach) continue;
             var gpu = Upload(r.GetComponent<MeshFilter>()!.Mesh!);
             Raylib.DrawMesh(gpu.Mesh, _depthMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
         }
@@ -230,12 +266,70 @@ internal sealed unsafe class RaylibBackend : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Where shadows can fall, as a square window on the light's view (its centre in texels from
+    /// <paramref name="centre"/> and its side): the casters above the floor, and the floor as far as
+    /// their shadows reach. Without a floor it is the whole box.
+    /// </summary>
+    private (int X, int Y, int Size) ShadowWindow(Vector3 centre, Vector3 right, Vector3 lightUp, Vector3 lightDir, float texel)
+    {
+        // The floor is the caster widest across; it must lie under all the others.
+        int floorIndex = 0;
+        for (int i = 1; i < _casters.Count; i++)
+        {
+            Vector3 a = _casters[i].Bounds.Size, widest = _casters[floorIndex].Bounds.Size;
+            if (a.X * a.Z > widest.X * widest.Z) floorIndex = i;
+        }
+        var floor = _casters[floorIndex].Bounds;
+        float restBottom = float.MaxValue;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < _casters.Count; i++)
+        {
+            if (i == floorIndex) continue;
+            var b = _casters[i].Bounds;
+            restBottom = MathF.Min(restBottom, b.Min.Y);
+            min = Vector3.Min(min, b.Min);
+            max = Vector3.Max(max, b.Max);
+        }
+        float floorTop = floor.Max.Y;
+        if (_casters.Count < 2 || floorTop > restBottom + 1e-3f || lightDir.Y > -0.2f) return (0, 0, ShadowSize);
+
+        // Shadows fall this far sideways onto the floor from the highest caster, plus the filter's reach.
+        float throw_ = (max.Y - floorTop) * new Vector2(lightDir.X, lightDir.Z).Length() / -lightDir.Y + 4f * texel;
+        min = new Vector3(min.X - throw_, floorTop, min.Z - throw_);
+        max = new Vector3(max.X + throw_, max.Y, max.Z + throw_);
+        float x0 = float.MaxValue, x1 = float.MinValue, y0 = float.MaxValue, y1 = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z) - centre;
+            float x = Vector3.Dot(corner, right) / texel, y = Vector3.Dot(corner, lightUp) / texel;
+            x0 = MathF.Min(x0, x); x1 = MathF.Max(x1, x);
+            y0 = MathF.Min(y0, y); y1 = MathF.Max(y1, y);
+        }
+        int cx = (int)MathF.Round((x0 + x1) * 0.5f), cy = (int)MathF.Round((y0 + y1) * 0.5f);
+        float half = MathF.Max(MathF.Max(x1 - cx, cx - x0), MathF.Max(y1 - cy, cy - y0));
+        // Rounded up to a step, so the target is not remade while carpets roll inside the window.
+        int size = Math.Min(ShadowSize, ((int)MathF.Ceiling(2f * half) + ShadowStep - 1) / ShadowStep * ShadowStep);
+        return size >= ShadowSize ? (0, 0, ShadowSize) : (cx, cy, size);
+    }
+
     private static float Snap(float value, float step) => MathF.Round(value / step) * step;
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
 
-    /// <summary>Queues a new texture for upload at the start of the next frame (any thread).</summary>
-    internal void UploadBeforeNextFrame(Texture2D texture) => _pendingUploads.Enqueue(texture);
+    /// <summary>Queues a new texture for upload ahead of its first use (any thread).</summary>
+    internal void UploadAhead(Texture2D texture) => _pendingUploads.Enqueue(texture);
+
+    /// <summary>
+    /// Uploads queued textures for a few milliseconds a frame, so that dozens made at once (the start,
+    /// a new stage) do not stall one frame; one that is drawn before its turn is uploaded when drawn.
+    /// </summary>
+    private void UploadPending()
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < UploadBudgetMs && _pendingUploads.TryDequeue(out var texture))
+            TextureOf(texture);
+    }
 
     internal RlTexture TextureOf(Texture2D tex)
     {
@@ -352,11 +446,7 @@ internal sealed unsafe class RaylibBackend : IDisposable
         foreach (var t in _textures) Raylib.UnloadTexture(t);
         _textures.Clear();
         Raylib.UnloadTexture(_white);
-        if (_shadowTarget.Id != 0)
-        {
-            Rlgl.UnloadTexture(_shadowTarget.Depth.Id);
-            Rlgl.UnloadFramebuffer(_shadowTarget.Id);
-        }
+        ReleaseShadowTarget();
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_lit);
     }
@@ -367,6 +457,8 @@ public static class RenderPasses
 {
     private static readonly List<(int order, int seq, Action draw)> Passes = new();
     private static int _seq;
+    // What a frame draws: remade only when passes come or go (a pass may remove itself while drawing).
+    private static Action[] _snapshot = [];
 
     /// <summary>Adds a pass; returns a token that removes it when disposed.</summary>
     public static IDisposable Add(int order, Action draw)
@@ -374,12 +466,19 @@ public static class RenderPasses
         var entry = (order, _seq++, draw);
         Passes.Add(entry);
         Passes.Sort((a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq));
-        return new Removal(() => Passes.Remove(entry));
+        Snap();
+        return new Removal(() =>
+        {
+            Passes.Remove(entry);
+            Snap();
+        });
     }
+
+    private static void Snap() => _snapshot = Passes.Select(p => p.draw).ToArray();
 
     internal static void Draw2D()
     {
-        foreach (var (_, _, draw) in Passes.ToArray())
+        foreach (var draw in _snapshot)
         {
             try { draw(); }
             catch (Exception e) { Debug.LogException(e); }
@@ -389,6 +488,7 @@ public static class RenderPasses
     internal static void Reset()
     {
         Passes.Clear();
+        _snapshot = [];
         _seq = 0;
     }
 

@@ -20,7 +20,13 @@ public sealed class WindowHost : IDisposable
         (KeyboardKey.T, KeyCode.T), (KeyboardKey.Y, KeyCode.Y),
     ];
 
+    /// <summary>The window's flags; the window benchmark opens its empty window with the same.</summary>
+    public const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+
     private readonly RaylibBackend _backend;
+    // The drawing step made once, so a frame allocates no closure for it.
+    private readonly Action _draw;
+    private string? _screenshotPath;
     private readonly List<KeyCode> _held = new();
     private readonly ManualClock? _stepped;
     private readonly double _step;
@@ -34,7 +40,7 @@ public sealed class WindowHost : IDisposable
         if (step is { } s) (_stepped, _step) = (new ManualClock(), s);
         Runtime.Reset(_stepped ?? (IClock)new StopwatchClock(), dataPath, logToFile);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(WindowFlags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -42,6 +48,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTargetFPS(hz is > 0 and <= 240 ? hz : 60);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _backend = new RaylibBackend();
+        _draw = Draw;
         Audio.Open();
     }
 
@@ -72,17 +79,20 @@ public sealed class WindowHost : IDisposable
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
             if (c < 0x10000 && !char.IsControl((char)c)) Input.FeedText(((char)c).ToString());
         _stepped?.Advance(_step);
-        Runtime.Tick(() =>
+        _screenshotPath = screenshotPath;
+        Runtime.Tick(_draw);
+    }
+
+    private void Draw()
+    {
+        Raylib.BeginDrawing();
+        _backend.Render();
+        if (_screenshotPath is { } path)
         {
-            Raylib.BeginDrawing();
-            _backend.Render();
-            if (screenshotPath != null)
-            {
-                if (RaylibBackend.SaveScreenshot(screenshotPath)) Debug.Log($"Screenshot saved to {Path.GetFullPath(screenshotPath)}");
-                else Debug.LogError($"Screenshot couldn't be saved to {screenshotPath}");
-            }
-            Raylib.EndDrawing();
-        });
+            if (RaylibBackend.SaveScreenshot(path)) Debug.Log($"Screenshot saved to {Path.GetFullPath(path)}");
+            else Debug.LogError($"Screenshot couldn't be saved to {path}");
+        }
+        Raylib.EndDrawing();
     }
 
     /// <summary>

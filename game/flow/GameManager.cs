@@ -203,7 +203,8 @@ public sealed class GameManager : MonoBehaviour
     public void StartLevel()
     {
         Resources.UnloadUnusedAssets();
-        GC.Collect();
+        // The full collection asked for here runs in the background, so the level's first frame does not wait for it.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
         _levelStartTime = Time.RealtimeSinceStartup;
         IsSpecialLevelSkipped = false;
         Debug.Log("On Level Started");

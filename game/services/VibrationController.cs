@@ -104,14 +104,18 @@ public static class VibrationController
         }
         else
         {
+            // The waits are made with the pattern, so its steps cost the frames they fall in nothing.
+            var first = new WaitForSecondsRealtime(step * 0.5f);
+            var swell = new WaitForSecondsRealtime(step * 1.25f);
+            var last = new WaitForSecondsRealtime(step);
             Device.PlayConstant(intensity / 3f, sharpness, step * 0.5f);
-            yield return new WaitForSecondsRealtime(step * 0.5f);
+            yield return first;
             Device.PlayConstant(intensity * 0.5f, sharpness, step * 1.25f);
-            yield return new WaitForSecondsRealtime(step * 1.25f);
+            yield return swell;
             Device.PlayConstant(intensity * 0.5f, sharpness, step * 1.25f);
-            yield return new WaitForSecondsRealtime(step * 1.25f);
+            yield return swell;
             Device.PlayConstant(intensity * 0.25f, sharpness, step);
-            yield return new WaitForSecondsRealtime(step);
+            yield return last;
         }
         Device.PlayPreset(HapticPreset.MediumImpact);
         OnFitVibrate?.Invoke();

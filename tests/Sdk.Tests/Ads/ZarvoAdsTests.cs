@@ -100,7 +100,9 @@ public class ZarvoAdsTests
 
         Assert.Equal([false, false], results);
         if (secondsLeft != null)
-            Assert.Equal(["[WARN]Zarvo/ShowRewardedVideo: Please cool down! " + secondsLeft + " seconds Remaining"], w.Lines);
+            // Only the show's own lines: a retry of another test's post-init report may still be logging.
+            Assert.Equal(["[WARN]Zarvo/ShowRewardedVideo: Please cool down! " + secondsLeft + " seconds Remaining"],
+                w.Lines.Where(l => l.Contains("Zarvo/ShowRewardedVideo:", StringComparison.Ordinal)));
         else
             Assert.Contains("[INFO]Zarvo/ShowRewardedVideo: Rewarded Video is not loaded yet!", w.Lines);
     }
