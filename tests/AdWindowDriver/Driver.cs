@@ -3,41 +3,18 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Platform.Ads;
-using Raylib_cs;
 using Velmora3D;
+using WindowDriverSupport;
 using Zarvo.Ads;
 
 namespace AdWindowDriver;
 
-/// <summary>The script of the run, one step after another on the frame loop.</summary>
-internal sealed class Driver : MonoBehaviour
+/// <summary>The script of this run.</summary>
+internal sealed class Driver : ScriptedDriver
 {
     private static readonly Vector2 BoardPoint = new(270, 520);
-    private string? _shot;
-    private IDisposable? _pass;
 
-    public string Output { get; set; } = ".";
-
-    public static bool Failed { get; private set; }
-
-    protected override void Start()
-    {
-        // After every other pass, so the picture holds the ad over the game.
-        _pass = RenderPasses.Add(int.MaxValue, () =>
-        {
-            if (_shot == null) return;
-            var img = Raylib.LoadImageFromScreen();
-            Raylib.ExportImage(img, _shot);
-            Raylib.UnloadImage(img);
-            Debug.Log("DRIVER screenshot " + _shot);
-            _shot = null;
-        });
-        StartRoutine(Run());
-    }
-
-    protected override void OnDestroy() => _pass?.Dispose();
-
-    private IEnumerator Run()
+    protected override IEnumerator Run()
     {
         var ads = ZarvoAds.Instance;
         yield return Until(() => SceneManager.ActiveScene.Name == Scenes.Game && ads.IsBannerShowing() && AdSimulator.IsBannerVisible("local-banner"), 40, "the banner over the game");
@@ -94,30 +71,6 @@ internal sealed class Driver : MonoBehaviour
         yield return Shot("debugger.png");
         Application.Quit();
     }
-
-    private IEnumerator Shot(string name)
-    {
-        _shot = Path.Combine(Output, name);
-        yield return new WaitUntil(() => _shot == null);
-    }
-
-    private static IEnumerator Until(Func<bool> done, float seconds, string what)
-    {
-        float end = Time.RealtimeSinceStartup + seconds;
-        while (!done())
-        {
-            if (Time.RealtimeSinceStartup > end)
-            {
-                Failed = true;
-                Report("timed out waiting for", what);
-                Application.Quit();
-                yield break;
-            }
-            yield return null;
-        }
-    }
-
-    private static void Report(string what, string value) => Debug.Log("DRIVER " + what + ": " + value);
 
     /// <summary>A press as the game's scripted taps make one: to the press handlers of what is hit.</summary>
     private static void Press(Vector2 point)

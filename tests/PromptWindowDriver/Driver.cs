@@ -2,43 +2,20 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Raylib_cs;
 using Velmora3D;
+using WindowDriverSupport;
 using Zarvo.Config;
 using Zarvo.Core;
 using Zarvo.UI.RateUS;
 
 namespace PromptWindowDriver;
 
-/// <summary>The script of the run, one step after another on the frame loop.</summary>
-internal sealed class Driver : MonoBehaviour
+/// <summary>The script of this run.</summary>
+internal sealed class Driver : ScriptedDriver
 {
-    private string? _shot;
-    private IDisposable? _pass;
-
-    public string Output { get; set; } = ".";
-
     public bool Yes { get; set; }
 
-    public static bool Failed { get; private set; }
-
-    protected override void Start()
-    {
-        _pass = RenderPasses.Add(int.MaxValue, () =>
-        {
-            if (_shot == null) return;
-            var img = Raylib.LoadImageFromScreen();
-            Raylib.ExportImage(img, _shot);
-            Raylib.UnloadImage(img);
-            Debug.Log("DRIVER screenshot " + _shot);
-            _shot = null;
-        });
-        StartRoutine(Run());
-    }
-
-    protected override void OnDestroy() => _pass?.Dispose();
-
-    private IEnumerator Run()
+    protected override IEnumerator Run()
     {
         yield return Until(() => ZarvoGameConfig.Instance.GameConfigInitialized && SceneManager.ActiveScene.Name == Scenes.Game
             && ZarvoAnalytics.Instance is { DidInit: true }, 40, "the configuration and the game scene");
@@ -79,28 +56,4 @@ internal sealed class Driver : MonoBehaviour
         yield return Shot("after.png");
         Application.Quit();
     }
-
-    private IEnumerator Shot(string name)
-    {
-        _shot = Path.Combine(Output, name);
-        yield return new WaitUntil(() => _shot == null);
-    }
-
-    private static IEnumerator Until(Func<bool> done, float seconds, string what)
-    {
-        float end = Time.RealtimeSinceStartup + seconds;
-        while (!done())
-        {
-            if (Time.RealtimeSinceStartup > end)
-            {
-                Failed = true;
-                Report("timed out waiting for", what);
-                Application.Quit();
-                yield break;
-            }
-            yield return null;
-        }
-    }
-
-    private static void Report(string what, string value) => Debug.Log("DRIVER " + what + ": " + value);
 }
