@@ -338,21 +338,7 @@ internal sealed unsafe class RaylibBackend : IDisposable
             if (tex.UploadedVersion != tex.Version) Reupload(tex, ref t);
             return t;
         }
-        RlTexture gpu;
-        if (tex.Pixels != null)
-        {
-            fixed (byte* p = tex.Pixels)
-            {
-                var img = new Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                gpu = Raylib.LoadTextureFromImage(img);
-            }
-        }
-        else gpu = Raylib.LoadTexture(tex.FilePath!);
-        if (tex.Smooth)
-        {
-            Raylib.GenTextureMipmaps(ref gpu);
-            Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
-        }
+        var gpu = Load(tex);
         Raylib.SetTextureWrap(gpu, tex.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         tex.GpuHandle = gpu;
         tex.UploadedVersion = tex.Version;
@@ -360,10 +346,51 @@ internal sealed unsafe class RaylibBackend : IDisposable
         return gpu;
     }
 
-    private static void Reupload(Texture2D tex, ref RlTexture gpu)
+    /// <summary>A new GPU texture of the texture's pixels; a smooth one carries its whole mip chain.</summary>
+    private static RlTexture Load(Texture2D tex)
     {
-        fixed (byte* p = tex.Pixels) Raylib.UpdateTexture(gpu, p);
-        if (tex.Smooth) Raylib.GenTextureMipmaps(ref gpu);
+        if (tex.Pixels != null) return Load(tex.Pixels, tex.Width, tex.Height, tex.Smooth);
+        var image = Raylib.LoadImage(tex.FilePath!);
+        try
+        {
+            if (!tex.Smooth || image.Data == null) return Raylib.LoadTextureFromImage(image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            return Load(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height, smooth: true);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static RlTexture Load(ReadOnlySpan<byte> rgba, int width, int height, bool smooth)
+    {
+        int levels = 1;
+        var data = smooth ? MipChain.Build(rgba, width, height, out levels) : rgba;
+        RlTexture gpu;
+        fixed (byte* p = data)
+            gpu = Raylib.LoadTextureFromImage(new Image { Data = p, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 });
+        if (smooth) Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
+        return gpu;
+    }
+
+    private void Reupload(Texture2D tex, ref RlTexture gpu)
+    {
+        if (tex.Smooth)
+        {
+            // Every level changes with the pixels: a new texture in place of the old.
+            var fresh = Load(tex.Pixels!, tex.Width, tex.Height, smooth: true);
+            Raylib.SetTextureWrap(fresh, tex.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+            uint old = gpu.Id;
+            int index = _textures.FindIndex(x => x.Id == old);
+            Raylib.UnloadTexture(gpu);
+            if (index >= 0) _textures[index] = fresh;
+            gpu = fresh;
+        }
+        else
+        {
+            fixed (byte* p = tex.Pixels) Raylib.UpdateTexture(gpu, p);
+        }
         tex.UploadedVersion = tex.Version;
         tex.GpuHandle = gpu;
     }

@@ -1,0 +1,54 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// A texture's whole mip chain, filtered on the CPU. The driver's own mipmap generation builds a
+/// blit pipeline the first time it runs, which in a software renderer stalls a frame by a tenth of a second.
+/// </summary>
+internal static class MipChain
+{
+    /// <summary>RGBA8 levels one after the other, each half the last (at least 1 texel), down to 1 x 1.</summary>
+    public static byte[] Build(ReadOnlySpan<byte> rgba, int width, int height, out int levels)
+    {
+        if (width < 1 || height < 1 || rgba.Length < width * height * 4) throw new ArgumentException("the pixels do not fill the size");
+        levels = 1 + BitOperations.Log2((uint)Math.Max(width, height));
+        long total = 0;
+        for (int l = 0, w = width, h = height; l < levels; l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) total += (long)w * h * 4;
+        var data = new byte[total];
+        rgba[..(width * height * 4)].CopyTo(data);
+
+        int src = 0, dst = width * height * 4, sw = width, sh = height;
+        for (int l = 1; l < levels; l++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            float sx = (float)sw / dw, sy = (float)sh / dh;
+            for (int y = 0; y < dh; y++)
+            {
+                // As a GPU's mipmap blit does: one bilinear sample at the texel's centre (two by two when the side halves exactly).
+                float v = (y + 0.5f) * sy - 0.5f;
+                int y0 = Math.Clamp((int)MathF.Floor(v), 0, sh - 1), y1 = Math.Min(y0 + 1, sh - 1);
+                float fy = Math.Clamp(v - y0, 0f, 1f);
+                for (int x = 0; x < dw; x++)
+                {
+                    float u = (x + 0.5f) * sx - 0.5f;
+                    int x0 = Math.Clamp((int)MathF.Floor(u), 0, sw - 1), x1 = Math.Min(x0 + 1, sw - 1);
+                    float fx = Math.Clamp(u - x0, 0f, 1f);
+                    int p00 = src + (y0 * sw + x0) * 4, p01 = src + (y0 * sw + x1) * 4, p10 = src + (y1 * sw + x0) * 4, p11 = src + (y1 * sw + x1) * 4;
+                    int o = dst + (y * dw + x) * 4;
+                    for (int c = 0; c < 4; c++)
+                    {
+                        float top = data[p00 + c] + (data[p01 + c] - data[p00 + c]) * fx;
+                        float bottom = data[p10 + c] + (data[p11 + c] - data[p10 + c]) * fx;
+                        data[o + c] = (byte)(top + (bottom - top) * fy + 0.5f);
+                    }
+                }
+            }
+            src = dst;
+            dst += dw * dh * 4;
+            sw = dw;
+            sh = dh;
+        }
+        return data;
+    }
+}
