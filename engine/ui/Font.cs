@@ -14,6 +14,8 @@ public sealed unsafe class Font
     public const string DefaultPath = "Fonts/Quicksand-Bold";
     private const int MetricsSize = 200;
     private const int MaxAtlases = 16;
+    // Empty texels round each glyph in an atlas, as the renderer's loader leaves them, so filtering never bleeds.
+    private const int GlyphPadding = 4;
 
     /// <summary>Latin-1 and Latin Extended-A, and the punctuation and symbols the face carries.</summary>
     private static readonly Dictionary<int, int> ExtraIndex = new();
@@ -121,12 +123,7 @@ public sealed unsafe class Font
             pixelSize = (pixelSize + 7) / 8 * 8;
             if (_atlases.TryGetValue(pixelSize, out atlas)) return true;
         }
-        fixed (byte* data = _ttf)
-        fixed (int* cps = Codepoints)
-        {
-            sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'t', (sbyte)'t', (sbyte)'f', 0 };
-            atlas = Raylib.LoadFontFromMemory(type, data, _ttf.Length, pixelSize, cps, Codepoints.Length);
-        }
+        atlas = LoadAtlas(_ttf, pixelSize);
         Raylib.SetTextureFilter(atlas.Texture, TextureFilter.Bilinear);
         _atlases[pixelSize] = atlas;
         _atlasOrder.Add(pixelSize);
@@ -138,6 +135,43 @@ public sealed unsafe class Font
             _atlases.Remove(old);
         }
         return true;
+    }
+
+    /// <summary>
+    /// What the renderer's own font loader does, with two savings that leave every glyph's pixels alike:
+    /// the atlas texture is cut down to the rows the glyphs fill (its power-of-two guess leaves up to half
+    /// of it empty), and the loader's CPU copy of each glyph is not kept (drawing reads only the atlas,
+    /// the glyph rectangles and the metrics).
+    /// </summary>
+    private static RlFont LoadAtlas(byte[] ttf, int pixelSize)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* data = ttf)
+        fixed (int* cps = Codepoints)
+            glyphs = Raylib.LoadFontData(data, ttf.Length, pixelSize, cps, Codepoints.Length, FontType.Default);
+        if (glyphs == null) return Raylib.GetFontDefault();
+
+        Rectangle* recs = null;
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, pixelSize, GlyphPadding, 0);
+        float used = 0;
+        for (int i = 0; i < Codepoints.Length; i++)
+        {
+            used = Math.Max(used, recs[i].Y + recs[i].Height + GlyphPadding);
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        if (used < image.Height) Raylib.ImageCrop(ref image, new Rectangle(0, 0, image.Width, MathF.Ceiling(used)));
+        var font = new RlFont
+        {
+            BaseSize = pixelSize,
+            GlyphCount = Codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Glyphs = glyphs,
+            Recs = recs,
+            Texture = Raylib.LoadTextureFromImage(image),
+        };
+        Raylib.UnloadImage(image);
+        return font;
     }
 
     private static int[] BuildCodepoints()
