@@ -47,6 +47,11 @@ internal sealed unsafe class RaylibBackend : IDisposable
     private RlMaterial _depthMaterial;
     private RlTexture _white;
     private RenderTexture2D _shadowTarget;
+    // The 3D pass's pipeline states still to build ahead (see WarmUpStep), or -1 once built.
+    private int _warmStep;
+    private const int WarmUpFromFrame = 3;
+    private Texture2D[]? _warmTextures;
+    private RlMesh _warmMesh;
     private bool _shadowFailed;
     private int _locLightDir, _locLightColor, _locAmbient, _locColor, _locBackColor, _locSoft, _locSheen, _locView, _locUnlit, _locUvScale, _locUvOffset;
     private int _locShadows, _locLightVP, _locShadowTexel;
@@ -125,6 +130,7 @@ internal sealed unsafe class RaylibBackend : IDisposable
         var cam = Camera.Main;
         Raylib.ClearBackground(ToRl(cam?.BackgroundColor ?? new Color(0.1f, 0.1f, 0.12f)));
         if (cam != null) Draw3D(cam);
+        else WarmUpStep();
         RenderPasses.Draw2D();
         if (Time.FrameCount % MeshIdleFrames == 0) ReleaseIdleMeshes();
     }
@@ -152,6 +158,11 @@ internal sealed unsafe class RaylibBackend : IDisposable
             var mesh = r.GetComponent<MeshFilter>()?.Mesh;
             if (mesh == null || mesh.Vertices.Length == 0 || mesh.Triangles.Length == 0) continue;
             _draw.Add(r);
+        }
+        if (_draw.Count == 0)
+        {
+            WarmUpStep();
+            return;
         }
 
         _lights.Clear();
@@ -198,6 +209,65 @@ internal sealed unsafe class RaylibBackend : IDisposable
         }
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(0.01, 1000.0);
+    }
+
+    /// <summary>
+    /// Builds the 3D pass's pipeline states one a frame while no 3D is drawn (a loading screen). A software
+    /// renderer compiles the code for each combination of shader, texture kind and target on its first draw,
+    /// which would otherwise stall the first frames of the first level by a tenth of a second or more. Each
+    /// step draws one zero-area triangle, so nothing reaches the screen.
+    /// </summary>
+    private void WarmUpStep()
+    {
+        // Not in the first frames: the window should show something as soon as it can.
+        if (_warmStep < 0 || Time.FrameCount < WarmUpFromFrame) return;
+        if (_warmTextures == null)
+        {
+            // The kinds the 3D pass draws: mipmapped, repeating or clamped, with power-of-two sides or not; and untextured.
+            Texture2D Kind(int side, bool repeat) => new(side, side, new byte[side * side * 4]) { Repeat = repeat };
+            _warmTextures = [Kind(4, true), Kind(4, false), Kind(3, true), Kind(3, false)];
+            _warmMesh = new RlMesh(3, 1);
+            _warmMesh.AllocVertices();
+            _warmMesh.AllocNormals();
+            _warmMesh.AllocTexCoords();
+            _warmMesh.AllocIndices();
+            Raylib.UploadMesh(ref _warmMesh, false);
+        }
+        int step = _warmStep++;
+        var camera = new Camera3D(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 45, CameraProjection.Perspective);
+        if (step == 0)
+        {
+            // The light's depth pass.
+            if (!EnsureShadowTarget(ShadowStep)) return;
+            Raylib.BeginTextureMode(_shadowTarget);
+            Rlgl.ClearScreenBuffers();
+            Raylib.BeginMode3D(camera with { Projection = CameraProjection.Orthographic });
+            Rlgl.DisableBackfaceCulling();
+            Raylib.DrawMesh(_warmMesh, _depthMaterial, Matrix4x4.Identity);
+            Rlgl.EnableBackfaceCulling();
+            Raylib.EndMode3D();
+            Raylib.EndTextureMode();
+            return;
+        }
+        // Then each texture kind (and none), with the shadow map bound and without it.
+        int kind = (step - 1) / 2;
+        if (kind > _warmTextures.Length)
+        {
+            _warmStep = -1;
+            Raylib.UnloadMesh(_warmMesh);
+            _warmTextures = null;
+            return;
+        }
+        bool shadows = (step - 1) % 2 == 0 && !_shadowFailed && _shadowTarget.Id != 0;
+        Raylib.BeginMode3D(camera);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = kind < _warmTextures.Length ? TextureOf(_warmTextures[kind]) : _white;
+        _material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadows ? _shadowTarget.Depth : _white;
+        Raylib.SetShaderValue(_lit, _locShadows, shadows ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.DrawMesh(_warmMesh, _material, Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(_warmMesh, _material, Matrix4x4.Identity);
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
     }
 
     /// <summary>
@@ -467,6 +537,7 @@ internal sealed unsafe class RaylibBackend : IDisposable
     public void Dispose()
     {
         if (Current == this) Current = null;
+        if (_warmTextures != null) Raylib.UnloadMesh(_warmMesh);
         foreach (var gpu in _meshes.Values)
             if (gpu.Version >= 0) Raylib.UnloadMesh(gpu.Mesh);
         _meshes.Clear();
