@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Engine;
 
+/// <summary>A texture's RGBA8 mip chain as <see cref="MipChain.Build"/> lays it out, made from the texture at a version.</summary>
+internal sealed record DecodedImage(byte[] Data, int Width, int Height, int Levels, int Version);
+
 /// <summary>
 /// A texture's whole mip chain, filtered on the CPU. The driver's own mipmap generation builds a
 /// blit pipeline the first time it runs, which in a software renderer stalls a frame by a tenth of a second.

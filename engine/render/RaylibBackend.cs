@@ -387,8 +387,15 @@ internal sealed unsafe class RaylibBackend : IDisposable
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
 
-    /// <summary>Queues a new texture for upload ahead of its first use (any thread).</summary>
-    internal void UploadAhead(Texture2D texture) => _pendingUploads.Enqueue(texture);
+    /// <summary>
+    /// Queues a new texture for upload ahead of its first use (any thread). Decoding its file and filtering
+    /// its mip chain are plain CPU work, so they start on the pool now and the main thread only uploads.
+    /// </summary>
+    internal void UploadAhead(Texture2D texture)
+    {
+        if (texture.FilePath != null || texture.Smooth) texture.Decoding = Task.Run(() => Decode(texture));
+        _pendingUploads.Enqueue(texture);
+    }
 
     /// <summary>
     /// Uploads queued textures for a few milliseconds a frame, so that dozens made at once (the start,
@@ -419,13 +426,34 @@ internal sealed unsafe class RaylibBackend : IDisposable
     /// <summary>A new GPU texture of the texture's pixels; a smooth one carries its whole mip chain.</summary>
     private static RlTexture Load(Texture2D tex)
     {
+        if (tex.Decoding is { } decoding)
+        {
+            tex.Decoding = null;
+            DecodedImage? decoded = null;
+            // Waits when the decoding has not finished: it would have to be done here anyway.
+            try { decoded = decoding.GetAwaiter().GetResult(); }
+            catch (Exception e) { Debug.LogWarning($"Render: decoding a texture ahead failed ({e.Message}); decoding it now"); }
+            if (decoded != null && decoded.Version == tex.Version)
+                return Upload(decoded.Data, decoded.Width, decoded.Height, tex.Smooth ? decoded.Levels : 1, tex.Smooth);
+        }
         if (tex.Pixels != null) return Load(tex.Pixels, tex.Width, tex.Height, tex.Smooth);
+        if (!tex.Smooth) return Raylib.LoadTexture(tex.FilePath!);
+        var file = Decode(tex);
+        return file != null ? Upload(file.Data, file.Width, file.Height, file.Levels, smooth: true) : Raylib.LoadTexture(tex.FilePath!);
+    }
+
+    /// <summary>The texture's mip chain, decoded from its file or made from its pixels (any thread); null when the file cannot be read.</summary>
+    private static DecodedImage? Decode(Texture2D tex)
+    {
+        int version = tex.Version;
+        if (tex.Pixels != null) return new DecodedImage(MipChain.Build(tex.Pixels, tex.Width, tex.Height, out int levels), tex.Width, tex.Height, levels, version);
         var image = Raylib.LoadImage(tex.FilePath!);
         try
         {
-            if (!tex.Smooth || image.Data == null) return Raylib.LoadTextureFromImage(image);
+            if (image.Data == null) return null;
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            return Load(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height, smooth: true);
+            var data = MipChain.Build(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height, out int fileLevels);
+            return new DecodedImage(data, image.Width, image.Height, fileLevels, version);
         }
         finally
         {
@@ -437,9 +465,14 @@ internal sealed unsafe class RaylibBackend : IDisposable
     {
         int levels = 1;
         var data = smooth ? MipChain.Build(rgba, width, height, out levels) : rgba;
+        return Upload(data, width, height, levels, smooth);
+    }
+
+    private static RlTexture Upload(ReadOnlySpan<byte> levels, int width, int height, int count, bool smooth)
+    {
         RlTexture gpu;
-        fixed (byte* p = data)
-            gpu = Raylib.LoadTextureFromImage(new Image { Data = p, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 });
+        fixed (byte* p = levels)
+            gpu = Raylib.LoadTextureFromImage(new Image { Data = p, Width = width, Height = height, Mipmaps = count, Format = PixelFormat.UncompressedR8G8B8A8 });
         if (smooth) Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
         return gpu;
     }
