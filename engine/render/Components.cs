@@ -17,6 +17,8 @@ public sealed class Texture2D
     /// <summary>Counts the changes made by <see cref="Apply"/>; the backend re-uploads when its copy is older.</summary>
     public int Version { get; private set; }
     internal int UploadedVersion { get; set; }
+    /// <summary>The pixels decoded and filtered ahead of the upload, off the main thread.</summary>
+    internal Task<DecodedImage?>? Decoding { get; set; }
 
     /// <summary>Says that <see cref="Pixels"/> were changed in place (a video frame); they are uploaded before the texture is next drawn.</summary>
     public void Apply()

@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Engine;
 
+/// <summary>A texture's RGBA8 mip chain as <see cref="MipChain.Build"/> lays it out, made from the texture at a version.</summary>
+internal sealed record DecodedImage(byte[] Data, int Width, int Height, int Levels, int Version);
+
 /// <summary>
 /// A texture's whole mip chain, filtered on the CPU. The driver's own mipmap generation builds a
 /// blit pipeline the first time it runs, which in a software renderer stalls a frame by a tenth of a second.
@@ -22,6 +25,15 @@ internal static class MipChain
         for (int l = 1; l < levels; l++)
         {
             int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            if (sw == 2 * dw && sh == 2 * dh)
+            {
+                HalveExactly(data, src, sw, dst, dw, dh);
+                src = dst;
+                dst += dw * dh * 4;
+                sw = dw;
+                sh = dh;
+                continue;
+            }
             float sx = (float)sw / dw, sy = (float)sh / dh;
             for (int y = 0; y < dh; y++)
             {
@@ -50,5 +62,18 @@ internal static class MipChain
             sh = dh;
         }
         return data;
+    }
+
+    /// <summary>Both sides halve: the sample at each centre is the rounded mean of a 2 x 2 block, in integers.</summary>
+    private static void HalveExactly(byte[] data, int src, int sw, int dst, int dw, int dh)
+    {
+        int stride = sw * 4;
+        for (int y = 0; y < dh; y++)
+        {
+            int row = src + 2 * y * stride, o = dst + y * dw * 4;
+            for (int x = 0; x < dw; x++, row += 8, o += 4)
+                for (int c = 0; c < 4; c++)
+                    data[o + c] = (byte)((data[row + c] + data[row + 4 + c] + data[row + stride + c] + data[row + stride + 4 + c] + 2) >> 2);
+        }
     }
 }

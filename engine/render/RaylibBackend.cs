@@ -47,6 +47,11 @@ internal sealed unsafe class RaylibBackend : IDisposable
     private RlMaterial _depthMaterial;
     private RlTexture _white;
     private RenderTexture2D _shadowTarget;
+    // The 3D pass's pipeline states still to build ahead (see WarmUpStep), or -1 once built.
+    private int _warmStep;
+    private const int WarmUpFromFrame = 3;
+    private Texture2D[]? _warmTextures;
+    private RlMesh _warmMesh;
     private bool _shadowFailed;
     private int _locLightDir, _locLightColor, _locAmbient, _locColor, _locBackColor, _locSoft, _locSheen, _locView, _locUnlit, _locUvScale, _locUvOffset;
     private int _locShadows, _locLightVP, _locShadowTexel;
@@ -125,6 +130,7 @@ internal sealed unsafe class RaylibBackend : IDisposable
         var cam = Camera.Main;
         Raylib.ClearBackground(ToRl(cam?.BackgroundColor ?? new Color(0.1f, 0.1f, 0.12f)));
         if (cam != null) Draw3D(cam);
+        else WarmUpStep();
         RenderPasses.Draw2D();
         if (Time.FrameCount % MeshIdleFrames == 0) ReleaseIdleMeshes();
     }
@@ -152,6 +158,11 @@ internal sealed unsafe class RaylibBackend : IDisposable
             var mesh = r.GetComponent<MeshFilter>()?.Mesh;
             if (mesh == null || mesh.Vertices.Length == 0 || mesh.Triangles.Length == 0) continue;
             _draw.Add(r);
+        }
+        if (_draw.Count == 0)
+        {
+            WarmUpStep();
+            return;
         }
 
         _lights.Clear();
@@ -198,6 +209,65 @@ internal sealed unsafe class RaylibBackend : IDisposable
         }
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(0.01, 1000.0);
+    }
+
+    /// <summary>
+    /// Builds the 3D pass's pipeline states one a frame while no 3D is drawn (a loading screen). A software
+    /// renderer compiles the code for each combination of shader, texture kind and target on its first draw,
+    /// which would otherwise stall the first frames of the first level by a tenth of a second or more. Each
+    /// step draws one zero-area triangle, so nothing reaches the screen.
+    /// </summary>
+    private void WarmUpStep()
+    {
+        // Not in the first frames: the window should show something as soon as it can.
+        if (_warmStep < 0 || Time.FrameCount < WarmUpFromFrame) return;
+        if (_warmTextures == null)
+        {
+            // The kinds the 3D pass draws: mipmapped, repeating or clamped, with power-of-two sides or not; and untextured.
+            Texture2D Kind(int side, bool repeat) => new(side, side, new byte[side * side * 4]) { Repeat = repeat };
+            _warmTextures = [Kind(4, true), Kind(4, false), Kind(3, true), Kind(3, false)];
+            _warmMesh = new RlMesh(3, 1);
+            _warmMesh.AllocVertices();
+            _warmMesh.AllocNormals();
+            _warmMesh.AllocTexCoords();
+            _warmMesh.AllocIndices();
+            Raylib.UploadMesh(ref _warmMesh, false);
+        }
+        int step = _warmStep++;
+        var camera = new Camera3D(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 45, CameraProjection.Perspective);
+        if (step == 0)
+        {
+            // The light's depth pass.
+            if (!EnsureShadowTarget(ShadowStep)) return;
+            Raylib.BeginTextureMode(_shadowTarget);
+            Rlgl.ClearScreenBuffers();
+            Raylib.BeginMode3D(camera with { Projection = CameraProjection.Orthographic });
+            Rlgl.DisableBackfaceCulling();
+            Raylib.DrawMesh(_warmMesh, _depthMaterial, Matrix4x4.Identity);
+            Rlgl.EnableBackfaceCulling();
+            Raylib.EndMode3D();
+            Raylib.EndTextureMode();
+            return;
+        }
+        // Then each texture kind (and none), with the shadow map bound and without it.
+        int kind = (step - 1) / 2;
+        if (kind > _warmTextures.Length)
+        {
+            _warmStep = -1;
+            Raylib.UnloadMesh(_warmMesh);
+            _warmTextures = null;
+            return;
+        }
+        bool shadows = (step - 1) % 2 == 0 && !_shadowFailed && _shadowTarget.Id != 0;
+        Raylib.BeginMode3D(camera);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = kind < _warmTextures.Length ? TextureOf(_warmTextures[kind]) : _white;
+        _material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadows ? _shadowTarget.Depth : _white;
+        Raylib.SetShaderValue(_lit, _locShadows, shadows ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.DrawMesh(_warmMesh, _material, Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(_warmMesh, _material, Matrix4x4.Identity);
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
     }
 
     /// <summary>
@@ -317,8 +387,15 @@ internal sealed unsafe class RaylibBackend : IDisposable
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
 
-    /// <summary>Queues a new texture for upload ahead of its first use (any thread).</summary>
-    internal void UploadAhead(Texture2D texture) => _pendingUploads.Enqueue(texture);
+    /// <summary>
+    /// Queues a new texture for upload ahead of its first use (any thread). Decoding its file and filtering
+    /// its mip chain are plain CPU work, so they start on the pool now and the main thread only uploads.
+    /// </summary>
+    internal void UploadAhead(Texture2D texture)
+    {
+        if (texture.FilePath != null || texture.Smooth) texture.Decoding = Task.Run(() => Decode(texture));
+        _pendingUploads.Enqueue(texture);
+    }
 
     /// <summary>
     /// Uploads queued textures for a few milliseconds a frame, so that dozens made at once (the start,
@@ -349,13 +426,34 @@ internal sealed unsafe class RaylibBackend : IDisposable
     /// <summary>A new GPU texture of the texture's pixels; a smooth one carries its whole mip chain.</summary>
     private static RlTexture Load(Texture2D tex)
     {
+        if (tex.Decoding is { } decoding)
+        {
+            tex.Decoding = null;
+            DecodedImage? decoded = null;
+            // Waits when the decoding has not finished: it would have to be done here anyway.
+            try { decoded = decoding.GetAwaiter().GetResult(); }
+            catch (Exception e) { Debug.LogWarning($"Render: decoding a texture ahead failed ({e.Message}); decoding it now"); }
+            if (decoded != null && decoded.Version == tex.Version)
+                return Upload(decoded.Data, decoded.Width, decoded.Height, tex.Smooth ? decoded.Levels : 1, tex.Smooth);
+        }
         if (tex.Pixels != null) return Load(tex.Pixels, tex.Width, tex.Height, tex.Smooth);
+        if (!tex.Smooth) return Raylib.LoadTexture(tex.FilePath!);
+        var file = Decode(tex);
+        return file != null ? Upload(file.Data, file.Width, file.Height, file.Levels, smooth: true) : Raylib.LoadTexture(tex.FilePath!);
+    }
+
+    /// <summary>The texture's mip chain, decoded from its file or made from its pixels (any thread); null when the file cannot be read.</summary>
+    private static DecodedImage? Decode(Texture2D tex)
+    {
+        int version = tex.Version;
+        if (tex.Pixels != null) return new DecodedImage(MipChain.Build(tex.Pixels, tex.Width, tex.Height, out int levels), tex.Width, tex.Height, levels, version);
         var image = Raylib.LoadImage(tex.FilePath!);
         try
         {
-            if (!tex.Smooth || image.Data == null) return Raylib.LoadTextureFromImage(image);
+            if (image.Data == null) return null;
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            return Load(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height, smooth: true);
+            var data = MipChain.Build(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height, out int fileLevels);
+            return new DecodedImage(data, image.Width, image.Height, fileLevels, version);
         }
         finally
         {
@@ -367,9 +465,14 @@ internal sealed unsafe class RaylibBackend : IDisposable
     {
         int levels = 1;
         var data = smooth ? MipChain.Build(rgba, width, height, out levels) : rgba;
+        return Upload(data, width, height, levels, smooth);
+    }
+
+    private static RlTexture Upload(ReadOnlySpan<byte> levels, int width, int height, int count, bool smooth)
+    {
         RlTexture gpu;
-        fixed (byte* p = data)
-            gpu = Raylib.LoadTextureFromImage(new Image { Data = p, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 });
+        fixed (byte* p = levels)
+            gpu = Raylib.LoadTextureFromImage(new Image { Data = p, Width = width, Height = height, Mipmaps = count, Format = PixelFormat.UncompressedR8G8B8A8 });
         if (smooth) Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
         return gpu;
     }
@@ -467,6 +570,7 @@ internal sealed unsafe class RaylibBackend : IDisposable
     public void Dispose()
     {
         if (Current == this) Current = null;
+        if (_warmTextures != null) Raylib.UnloadMesh(_warmMesh);
         foreach (var gpu in _meshes.Values)
             if (gpu.Version >= 0) Raylib.UnloadMesh(gpu.Mesh);
         _meshes.Clear();

@@ -45,9 +45,17 @@ public static class StageLoader
     /// <summary>A template that builds the stage described by a stage file.</summary>
     public static Prefab Build(StageTemplate stage, string path)
     {
-        // Woven once per template: every instance of the stage shares the textures.
+        // Woven once per template: every instance of the stage shares the textures. Weaving is most of a
+        // stage's load and each carpet's is its own, so they weave side by side.
+        var pixels = new byte[stage.Carpets.Count][];
+        Parallel.For(0, pixels.Length, i =>
+        {
+            var c = stage.Carpets[i];
+            var (w, h) = CarpetPatterns.TextureSize(c.Size);
+            pixels[i] = CarpetPatterns.Weave(c.Material, w, h);
+        });
         var weaves = new Dictionary<StageCarpet, Texture2D>();
-        foreach (var c in stage.Carpets) weaves[c] = Weave(c);
+        for (int i = 0; i < pixels.Length; i++) weaves[stage.Carpets[i]] = Weave(stage.Carpets[i], pixels[i]);
         return new Prefab(path, () => Instantiate(stage, path, weaves));
     }
 
@@ -102,10 +110,10 @@ public static class StageLoader
         collector.AddComponent<CarpetCollector>();
     }
 
-    private static Texture2D Weave(StageCarpet c)
+    private static Texture2D Weave(StageCarpet c, byte[] pixels)
     {
         var (w, h) = CarpetPatterns.TextureSize(c.Size);
-        return new Texture2D(w, h, CarpetPatterns.Weave(c.Material, w, h)) { Repeat = false };
+        return new Texture2D(w, h, pixels) { Repeat = false };
     }
 
     private static void Place(GameObject go, Vector3 position, Vector3 euler)
