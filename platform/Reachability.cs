@@ -13,8 +13,33 @@ public static class Reachability
 {
     public static bool ForcedOffline { get; set; }
 
-    /// <summary>Reads the interfaces; tests swap in a fixed answer.</summary>
-    public static Func<NetworkReachability> Probe { get; set; } = FromInterfaces;
+    /// <summary>The interfaces' answer, kept fresh by <see cref="Watched"/>; tests swap in a fixed answer.</summary>
+    public static Func<NetworkReachability> Probe { get; set; } = Watched;
+
+    private static readonly Lock Gate = new();
+    private static Timer? _watch;
+    private static volatile NetworkReachability _watched;
+
+    /// <summary>
+    /// The interfaces as last read, read again every second on a pool thread. Reading them makes tens of
+    /// kilobytes of garbage, too much for the SDK's once-a-second check on the main thread; a phone's
+    /// reachability, too, is a cheap look at what the system last said.
+    /// </summary>
+    public static NetworkReachability Watched()
+    {
+        if (_watch == null)
+        {
+            lock (Gate)
+            {
+                if (_watch == null)
+                {
+                    _watched = FromInterfaces();
+                    _watch = new Timer(static _ => _watched = FromInterfaces(), null, 1000, 1000);
+                }
+            }
+        }
+        return _watched;
+    }
 
     public static NetworkReachability Current => ForcedOffline ? NetworkReachability.NotReachable : Probe();
 

@@ -94,14 +94,17 @@ public abstract class MonoBehaviour : Behaviour
     {
         if (EnabledCalled) return;
         EnabledCalled = true;
-        Runtime.Guard(OnEnable);
+        // Called without a delegate: switching a component on or off makes no garbage.
+        try { OnEnable(); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     internal override void RunDisable()
     {
         if (!EnabledCalled) return;
         EnabledCalled = false;
-        Runtime.Guard(OnDisable);
+        try { OnDisable(); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     /// <summary>Starts a routine on this component; its first step runs now.</summary>

@@ -42,6 +42,8 @@ internal sealed class AdOverlay
     private Text? _title;
     private Text? _tagline;
     private AdSimulator.Playing? _drawn;
+    // The whole seconds the countdown shows: its texts are made again only when that changes.
+    private int _shownSeconds;
 
     private readonly Dictionary<string, (GameObject Root, string Creative)> _banners = new();
     private GameObject? _bannerCanvas;
@@ -68,6 +70,7 @@ internal sealed class AdOverlay
         if (!ReferenceEquals(playing, _drawn))
         {
             _drawn = playing;
+            _shownSeconds = int.MinValue;
             // Built once and kept: a show only dresses it, so a show request stays cheap.
             if (playing != null && !_fullscreen.IsAlive()) BuildFullscreen();
             if (playing != null) Dress(playing);
@@ -92,11 +95,14 @@ internal sealed class AdOverlay
         double left = AdSimulator.SecondsLeft;
         bool done = left <= 0;
         bool rewarded = p.Unit.Format == AdFormat.Rewarded;
-        _countdown!.Value = ((int)Math.Ceiling(left)).ToString(CultureInfo.InvariantCulture);
         // An interstitial can be closed once its countdown ran out; a rewarded video at any time, its reward only at the end.
         _countdownDisc!.GameObject.SetActive(!done);
         _close!.GameObject.SetActive(rewarded || done);
         _progress!.FillAmount = p.Duration <= 0 ? 1f : (float)Math.Clamp(1 - left / p.Duration, 0, 1);
+        int seconds = (int)Math.Ceiling(left);
+        if (seconds == _shownSeconds) return;
+        _shownSeconds = seconds;
+        _countdown!.Value = seconds.ToString(CultureInfo.InvariantCulture);
         if (rewarded)
             _rewardNote!.Value = done ? "Reward earned! Close the ad to collect it." : $"Watch to the end for your reward ({Math.Ceiling(left):0} s)";
     }

@@ -20,6 +20,8 @@ public static class AdSimulator
     private static readonly List<Action> Pending = new();
     private static readonly List<(double At, Action Action)> Timed = new();
     private static readonly List<LogLine> LogLines = new();
+    // Tick walks a copy (a callback may add a unit), kept from frame to frame so a frame makes no garbage.
+    private static readonly List<SimUnit> TickUnits = new();
     private static AdSimulatorSettings? _settings;
     private static Random _random = new(0);
     private static int _seed;
@@ -346,7 +348,9 @@ public static class AdSimulator
             Overlay.Prepare();
             Guard(() => OnSdkInitializedEvent?.Invoke(new SdkConfiguration(true, "US")));
         }
-        foreach (var unit in Units.Values.ToArray())
+        TickUnits.Clear();
+        TickUnits.AddRange(Units.Values);
+        foreach (var unit in TickUnits)
         {
             if (unit.LoadDueAt is { } at && now >= at)
             {
@@ -359,12 +363,7 @@ public static class AdSimulator
                 Load(unit);
             }
         }
-        if (_playing is { Rewarded: false } p && p.Unit.Format == AdFormat.Rewarded && now - p.StartedAt >= p.Duration)
-        {
-            p.Rewarded = true;
-            Write("reward", p.Unit);
-            Guard(() => Rewarded.ReceivedReward(p.Unit.Id, new Reward("hint", 1), p.Info));
-        }
+        if (_playing is { Rewarded: false } p && p.Unit.Format == AdFormat.Rewarded && now - p.StartedAt >= p.Duration) GiveReward(p);
         if (_overlayStale)
         {
             _overlayStale = false;
@@ -372,6 +371,14 @@ public static class AdSimulator
         }
         _overlay?.Update();
         FlushLog();
+    }
+
+    // Its own method: the callback's closure would otherwise be made at every tick.
+    private static void GiveReward(Playing p)
+    {
+        p.Rewarded = true;
+        Write("reward", p.Unit);
+        Guard(() => Rewarded.ReceivedReward(p.Unit.Id, new Reward("hint", 1), p.Info));
     }
 
     private static void Resolve(SimUnit unit, double now)
@@ -499,6 +506,7 @@ public static class AdSimulator
     private static void Reset()
     {
         Units.Clear();
+        TickUnits.Clear();
         Pending.Clear();
         Timed.Clear();
         LogLines.Clear();

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Data;
 using Engine;
@@ -6,18 +7,20 @@ using TestSupport;
 using Velmora3D;
 using Xunit;
 using Xunit.Abstractions;
+using Xunit.Sdk;
 
 namespace Game.Tests.Flow;
 
 /// <summary>
-/// The whole game scene on a twelve-carpet stage, headless: once the start has settled, a frame makes
-/// no garbage on the main thread, whether nothing moves or a carpet is unrolling.
+/// The game booted as the program boots it, headless, on a twelve-carpet stage: the loading scene, the SDK
+/// with its watchers and the ad simulator, the desktop's haptics recorder. Once the start has settled, a
+/// frame makes no garbage on the main thread, whether nothing moves or a carpet is unrolling.
 /// </summary>
 public sealed class SteadyFrameTests : IDisposable
 {
     private readonly ITestOutputHelper _output;
     private readonly TestEngine _engine;
-    private readonly IHaptics _haptics = Haptics.Device;
+    private readonly RemoteConfig _remoteConfig = RemoteConfig.Default;
 
     public SteadyFrameTests(ITestOutputHelper output)
     {
@@ -25,27 +28,34 @@ public sealed class SteadyFrameTests : IDisposable
         GameManager.ResetProcessState();
         GameSettings.RestoreDefaults();
         _engine = new TestEngine();
-        // The desktop's haptics stand-in writes each step to a file; a phone's motor is a native call.
-        Haptics.Device = new SilentHaptics();
-        // The game scene itself, as the loading scene opens it once the configuration is in.
-        Scenes.Register(new CommandLine { Stages = [98] });
-        SceneManager.LoadSceneNow(Scenes.Game);
+        // The values the build ships, as the program reads them without a file of its own.
+        RemoteConfig.Default = new RemoteConfig(Path.Combine(Resources.ContentRoot, RemoteConfig.DefaultFileName));
+        Boot.Start(new CommandLine { Stages = [98] });
     }
 
     public void Dispose()
     {
-        Haptics.Device = _haptics;
         _engine.Dispose();
+        RemoteConfig.Default = _remoteConfig;
         GameSettings.RestoreDefaults();
     }
 
     [Fact]
     public void AFrame_AllocatesNothing_AtRest_OrWhileACarpetUnrolls()
     {
-        // The camera's flight and the start's one-off work; then frames between two of the SDK analytics'
-        // five-second ticks (session check, performance sample), which are not frames' work.
+        // The Remote Config fetch answers on a pool thread; the game scene follows 1.5 s after it.
+        var guard = Stopwatch.StartNew();
+        while (GameManager.currentStages.Count == 0)
+        {
+            if (guard.Elapsed.TotalSeconds > 20) throw new XunitException("the game scene did not start");
+            _engine.Step();
+            Thread.Sleep(1);
+        }
+        Assert.NotNull(Zarvo.Core.Zarvo.Instance);
+        // The camera's flight and the start's one-off work; then six seconds at rest, long enough for
+        // every watcher of the SDK (network each second, analytics each five) to have had its turn.
         _engine.RunFor(8f);
-        Assert.Equal(0, Allocated(100));
+        Assert.Equal(0, Allocated(360));
 
         // The first unroll runs code for the first time; the second is measured.
         var carpets = GameManager.currentStages[0].GetComponentsInChildren<Carpet>();
@@ -82,12 +92,5 @@ public sealed class SteadyFrameTests : IDisposable
             total += d;
         }
         return total;
-    }
-
-    private sealed class SilentHaptics : IHaptics
-    {
-        public void PlayPreset(HapticPreset preset) { }
-        public void PlayConstant(float amplitude, float frequency, float duration) { }
-        public void Stop() { }
     }
 }
