@@ -33,7 +33,8 @@ internal sealed unsafe class RaylibBackend : IDisposable
     private const float ShadowReach = 20f;
 
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly List<RlTexture> _textures = new();
+    // Each GPU texture with the texture it was made from: once that is collected, nothing can draw it again.
+    private readonly List<(WeakReference<Texture2D> Owner, RlTexture Gpu)> _textures = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<Texture2D> _pendingUploads = new();
     /// <summary>Milliseconds a frame may spend on uploads ahead of use.</summary>
     private const double UploadBudgetMs = 3;
@@ -132,10 +133,10 @@ internal sealed unsafe class RaylibBackend : IDisposable
         if (cam != null) Draw3D(cam);
         else WarmUpStep();
         RenderPasses.Draw2D();
-        if (Time.FrameCount % MeshIdleFrames == 0) ReleaseIdleMeshes();
+        if (Time.FrameCount % MeshIdleFrames == 0) ReleaseUnused();
     }
 
-    private void ReleaseIdleMeshes()
+    private void ReleaseUnused()
     {
         _idle.Clear();
         foreach (var (mesh, gpu) in _meshes)
@@ -145,6 +146,13 @@ internal sealed unsafe class RaylibBackend : IDisposable
             if (_meshes.Remove(mesh, out var gpu) && gpu.Version >= 0) Raylib.UnloadMesh(gpu.Mesh);
         }
         _idle.Clear();
+        // The textures of levels played before (their carpets' weaves, their sprites) go with them.
+        for (int i = _textures.Count - 1; i >= 0; i--)
+        {
+            if (_textures[i].Owner.TryGetTarget(out _)) continue;
+            Raylib.UnloadTexture(_textures[i].Gpu);
+            _textures.RemoveAt(i);
+        }
     }
 
     private void Draw3D(Camera cam)
@@ -419,7 +427,7 @@ internal sealed unsafe class RaylibBackend : IDisposable
         Raylib.SetTextureWrap(gpu, tex.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         tex.GpuHandle = gpu;
         tex.UploadedVersion = tex.Version;
-        _textures.Add(gpu);
+        _textures.Add((new WeakReference<Texture2D>(tex), gpu));
         return gpu;
     }
 
@@ -485,9 +493,9 @@ internal sealed unsafe class RaylibBackend : IDisposable
             var fresh = Load(tex.Pixels!, tex.Width, tex.Height, smooth: true);
             Raylib.SetTextureWrap(fresh, tex.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             uint old = gpu.Id;
-            int index = _textures.FindIndex(x => x.Id == old);
+            int index = _textures.FindIndex(x => x.Gpu.Id == old);
             Raylib.UnloadTexture(gpu);
-            if (index >= 0) _textures[index] = fresh;
+            if (index >= 0) _textures[index] = (_textures[index].Owner, fresh);
             gpu = fresh;
         }
         else
@@ -574,7 +582,7 @@ internal sealed unsafe class RaylibBackend : IDisposable
         foreach (var gpu in _meshes.Values)
             if (gpu.Version >= 0) Raylib.UnloadMesh(gpu.Mesh);
         _meshes.Clear();
-        foreach (var t in _textures) Raylib.UnloadTexture(t);
+        foreach (var (_, gpu) in _textures) Raylib.UnloadTexture(gpu);
         _textures.Clear();
         Raylib.UnloadTexture(_white);
         ReleaseShadowTarget();
