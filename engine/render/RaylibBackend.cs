@@ -361,16 +361,20 @@ internal sealed unsafe class RaylibBackend : IDisposable
         var floor = _casters[floorIndex].Bounds;
         float restBottom = float.MaxValue;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        float floorTop = floor.Max.Y;
+        int rest = 0;
         for (int i = 0; i < _casters.Count; i++)
         {
             if (i == floorIndex) continue;
             var b = _casters[i].Bounds;
+            // Another floor no higher than this one (the next stage's table during a flight between them) throws nothing onto it.
+            if (b.Max.Y <= floorTop + 1e-3f) continue;
+            rest++;
             restBottom = MathF.Min(restBottom, b.Min.Y);
             min = Vector3.Min(min, b.Min);
             max = Vector3.Max(max, b.Max);
         }
-        float floorTop = floor.Max.Y;
-        if (_casters.Count < 2 || floorTop > restBottom + 1e-3f || lightDir.Y > -0.2f) return (0, 0, ShadowSize);
+        if (rest == 0 || floorTop > restBottom + 1e-3f || lightDir.Y > -0.2f) return (0, 0, ShadowSize);
 
         // Shadows fall this far sideways onto the floor from the highest caster, plus the filter's reach.
         float throw_ = (max.Y - floorTop) * new Vector2(lightDir.X, lightDir.Z).Length() / -lightDir.Y + 4f * texel;
