@@ -405,7 +405,7 @@ internal sealed unsafe class RaylibBackend : IDisposable
     /// </summary>
     internal void UploadAhead(Texture2D texture)
     {
-        if (texture.FilePath != null || texture.Smooth) texture.Decoding = Task.Run(() => Decode(texture));
+        texture.Decoding = Task.Run(() => Decode(texture));
         _pendingUploads.Enqueue(texture);
     }
 
@@ -438,20 +438,20 @@ internal sealed unsafe class RaylibBackend : IDisposable
     /// <summary>A new GPU texture of the texture's pixels; a smooth one carries its whole mip chain.</summary>
     private static RlTexture Load(Texture2D tex)
     {
+        DecodedImage? decoded = null;
         if (tex.Decoding is { } decoding)
         {
             tex.Decoding = null;
-            DecodedImage? decoded = null;
             // Waits when the decoding has not finished: it would have to be done here anyway.
             try { decoded = decoding.GetAwaiter().GetResult(); }
             catch (Exception e) { Debug.LogWarning($"Render: decoding a texture ahead failed ({e.Message}); decoding it now"); }
-            if (decoded != null && decoded.Version == tex.Version)
-                return Upload(decoded.Data, decoded.Width, decoded.Height, tex.Smooth ? decoded.Levels : 1, tex.Smooth);
+            // Pixels changed since (Apply) are decoded again.
+            if (decoded?.Version != tex.Version) decoded = null;
         }
-        if (tex.Pixels != null) return Load(tex.Pixels, tex.Width, tex.Height, tex.Smooth);
-        if (!tex.Smooth) return Raylib.LoadTexture(tex.FilePath!);
-        var file = Decode(tex);
-        return file != null ? Upload(file.Data, file.Width, file.Height, file.Levels, smooth: true) : Raylib.LoadTexture(tex.FilePath!);
+        decoded ??= Decode(tex);
+        return decoded != null
+            ? Upload(decoded.Data, decoded.Width, decoded.Height, tex.Smooth ? decoded.Levels : 1, tex.Smooth)
+            : Raylib.LoadTexture(tex.FilePath!);
     }
 
     /// <summary>The texture's mip chain, decoded from its file or made from its pixels (any thread); null when the file cannot be read.</summary>
@@ -473,13 +473,6 @@ internal sealed unsafe class RaylibBackend : IDisposable
         }
     }
 
-    private static RlTexture Load(ReadOnlySpan<byte> rgba, int width, int height, bool smooth)
-    {
-        int levels = 1;
-        var data = smooth ? MipChain.Build(rgba, width, height, out levels) : rgba;
-        return Upload(data, width, height, levels, smooth);
-    }
-
     private static RlTexture Upload(ReadOnlySpan<byte> levels, int width, int height, int count, bool smooth)
     {
         RlTexture gpu;
@@ -494,7 +487,7 @@ internal sealed unsafe class RaylibBackend : IDisposable
         if (tex.Smooth)
         {
             // Every level changes with the pixels: a new texture in place of the old.
-            var fresh = Load(tex.Pixels!, tex.Width, tex.Height, smooth: true);
+            var fresh = Load(tex);
             Raylib.SetTextureWrap(fresh, tex.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             uint old = gpu.Id;
             int index = _textures.FindIndex(x => x.Gpu.Id == old);

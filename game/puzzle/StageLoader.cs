@@ -50,12 +50,16 @@ public static class StageLoader
         var pixels = new byte[stage.Carpets.Count][];
         Parallel.For(0, pixels.Length, i =>
         {
-            var c = stage.Carpets[i];
-            var (w, h) = CarpetPatterns.TextureSize(c.Size);
-            pixels[i] = CarpetPatterns.Weave(c.Material, w, h);
+            var (w, h) = CarpetPatterns.TextureSize(stage.Carpets[i].Size);
+            pixels[i] = CarpetPatterns.Weave(stage.Carpets[i].Material, w, h);
         });
         var weaves = new Dictionary<StageCarpet, Texture2D>();
-        for (int i = 0; i < pixels.Length; i++) weaves[stage.Carpets[i]] = Weave(stage.Carpets[i], pixels[i]);
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            var c = stage.Carpets[i];
+            var (w, h) = CarpetPatterns.TextureSize(c.Size);
+            weaves[c] = new Texture2D(w, h, pixels[i]) { Repeat = false };
+        }
         return new Prefab(path, () => Instantiate(stage, path, weaves));
     }
 
@@ -108,12 +112,6 @@ public static class StageLoader
         box.Size = c.CollectorSize;
         box.IsTrigger = true;
         collector.AddComponent<CarpetCollector>();
-    }
-
-    private static Texture2D Weave(StageCarpet c, byte[] pixels)
-    {
-        var (w, h) = CarpetPatterns.TextureSize(c.Size);
-        return new Texture2D(w, h, pixels) { Repeat = false };
     }
 
     private static void Place(GameObject go, Vector3 position, Vector3 euler)
