@@ -24,6 +24,8 @@ public sealed class TrackerRecordTests : BackendTestBase, IDisposable
         await client.TrackAllAsync(batch, deadline: In(Guard));
 
         Assert.Equal(["a", "b", "c"], Backend.TrackedEvents.Select(e => e.Event.ID));
+        // Plain UTF-8 like the call log: no byte-order mark before the first line.
+        Assert.Equal((byte)'{', File.ReadAllBytes(Options.EventLogPath!)[0]);
         var lines = File.ReadAllLines(Options.EventLogPath!).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         Assert.Equal([BackendMethods.Track, BackendMethods.TrackAll, BackendMethods.TrackAll], lines.Select(l => l.GetProperty("method").GetString()));
         Assert.Equal("3", lines[1].GetProperty("event").GetProperty("EventData").GetProperty("level").GetString());

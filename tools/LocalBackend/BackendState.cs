@@ -44,7 +44,7 @@ internal sealed class BackendState
                 _events.Add(tracked);
                 lines?.Append(tracked.ToJsonLine());
             }
-            if (lines is { Length: > 0 }) File.AppendAllText(_eventLogPath!, lines.ToString(), Encoding.UTF8);
+            if (lines is { Length: > 0 }) File.AppendAllText(_eventLogPath!, lines.ToString(), PlainUtf8);
         }
     }
 
