@@ -442,9 +442,9 @@ internal sealed unsafe class RaylibBackend : IDisposable
         if (tex.Decoding is { } decoding)
         {
             tex.Decoding = null;
-            // Waits when the decoding has not finished: it would have to be done here anyway.
-            try { decoded = decoding.GetAwaiter().GetResult(); }
-            catch (Exception e) { Debug.LogWarning($"Render: decoding a texture ahead failed ({e.Message}); decoding it now"); }
+            // One still queued is decoded here instead: the frame must not wait on a busy pool.
+            if (decoding.IsCompletedSuccessfully) decoded = decoding.Result;
+            else if (decoding.IsFaulted) Debug.LogWarning($"Render: decoding a texture ahead failed ({decoding.Exception?.InnerException?.Message}); decoding it now");
             // Pixels changed since (Apply) are decoded again.
             if (decoded?.Version != tex.Version) decoded = null;
         }
