@@ -1,0 +1,93 @@
+using System.Text;
+
+namespace Engine;
+
+/// <summary>
+/// Reads the small files the game and the SDK keep or are handed: regular files only, and no more than
+/// their kind can hold. A folder, a device, a FIFO or a runaway file is refused with a reason the caller
+/// logs in its one line, never read (a FIFO would hang the read, /dev/zero would fill the memory).
+/// </summary>
+public static class BoundedFile
+{
+    /// <summary>The bytes of the file, or null with why it was not read ("it does not exist", "it is a folder", ...).</summary>
+    public static byte[]? ReadAllBytes(string path, long maxBytes, out string why)
+    {
+        if (!Check(path, maxBytes, out var length, out why)) return null;
+        if (length == 0) return Array.Empty<byte>();
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.None);
+            // The file may have grown since it was measured: read one byte past the limit to tell.
+            var buffer = new byte[Math.Min(length, maxBytes) + 1];
+            int read = 0, n;
+            while (read < buffer.Length && (n = stream.Read(buffer, read, buffer.Length - read)) > 0) read += n;
+            if (read > maxBytes)
+            {
+                why = $"it is larger than {maxBytes} bytes";
+                return null;
+            }
+            return buffer.AsSpan(0, read).ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>The file as text (UTF-8, or the encoding its byte-order mark names), or null with why it was not read.</summary>
+    public static string? ReadAllText(string path, long maxBytes, out string why)
+    {
+        var bytes = ReadAllBytes(path, maxBytes, out why);
+        if (bytes == null) return null;
+        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>
+    /// Whether the path names a regular file (links followed) of at most <paramref name="maxBytes"/>.
+    /// A device or FIFO measures 0 bytes and is never opened, so it reads as empty.
+    /// </summary>
+    public static bool Check(string path, long maxBytes, out long length, out string why)
+    {
+        length = 0;
+        why = "";
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget != null)
+            {
+                var target = info.ResolveLinkTarget(returnFinalTarget: true);
+                if (target == null)
+                {
+                    why = "it is a link to nothing";
+                    return false;
+                }
+                info = new FileInfo(target.FullName);
+            }
+            // A missing path reads as every attribute at once.
+            if (info.Exists == false && (int)info.Attributes != -1 && (info.Attributes & FileAttributes.Directory) != 0)
+            {
+                why = "it is a folder";
+                return false;
+            }
+            if (!info.Exists)
+            {
+                why = "it does not exist";
+                return false;
+            }
+            length = info.Length;
+            if (length > maxBytes)
+            {
+                why = $"it is larger than {maxBytes} bytes ({length})";
+                return false;
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            why = e.Message;
+            return false;
+        }
+    }
+}
