@@ -40,6 +40,8 @@ public sealed record CommandLine
     public bool DebugConsole { get; init; }
     /// <summary>A cross-promotion answer file to load into the cache and show, for testers.</summary>
     public string? CrossPromoFile { get; init; }
+    /// <summary>Whether the loading scene compiles the game scene's code ahead; off only to compare runs.</summary>
+    public bool WarmUp { get; init; } = true;
 
     public const string Usage = """
         Velmora3D — a carpet-roll puzzle
@@ -67,6 +69,7 @@ public sealed record CommandLine
           --taps-from TEXT     the taps count from the first log line containing TEXT instead of the first frame
           --debug-console      let F1 open the debug console (always on in a development build)
           --cross-promo FILE   fill the cross-promotion cache from this answer file and show its panel
+          --no-warm-up         the loading scene does not compile the game scene's code ahead (to compare runs)
           --help               this text
         """;
 
@@ -141,6 +144,7 @@ public sealed record CommandLine
                     break;
                 case "--debug-console": result = result with { DebugConsole = true }; break;
                 case "--cross-promo": result = result with { CrossPromoFile = Value() }; break;
+                case "--no-warm-up": result = result with { WarmUp = false }; break;
                 case "--help" or "-h": result = result with { ShowHelp = true }; break;
                 default: throw new ArgumentException($"unknown option '{arg}'");
             }

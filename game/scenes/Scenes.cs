@@ -23,6 +23,13 @@ public static class Scenes
     public const string RollSound = "Sounds/roll";
     public const string FitSound = "Sounds/fit";
 
+    /// <summary>The code the game scene runs (its building, the stages, the HUD, the frame), compiled ahead while the loading scene waits.</summary>
+    internal static readonly System.Reflection.Assembly[] GameCode =
+    [
+        typeof(Scenes).Assembly, typeof(Runtime).Assembly, typeof(Brevant.RoutineSystem.RoutineManager).Assembly,
+        typeof(Zarvo.Core.Zarvo).Assembly, typeof(RemoteConfig).Assembly,
+    ];
+
     /// <summary>
     /// Registers the stage loader and the scenes. Stages asked for on the command line replace the level
     /// order as one package; one that cannot be read throws here, naming its file.
@@ -38,15 +45,15 @@ public static class Scenes
             ids = [0];
         }
         foreach (var id in ids) StageLoader.Get(id);
-        SceneManager.Register(Loading, _ => BuildLoading());
+        SceneManager.Register(Loading, _ => BuildLoading(options.WarmUp));
         Zarvo.UI.CrossPromotionTemplates.Register();
         SceneManager.Register(Game, _ => BuildGame(ids, options.CrossPromoFile));
         SceneManager.Register(Samples, _ => SampleScene.Build());
     }
 
-    private static void BuildLoading()
+    private static void BuildLoading(bool warmUp)
     {
-        new GameObject("SceneLoader").AddComponent<SceneLoader>();
+        new GameObject("SceneLoader").AddComponent<SceneLoader>().WarmsUpCode = warmUp;
         LoadingView.Build();
     }
 

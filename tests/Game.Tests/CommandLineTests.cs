@@ -38,6 +38,11 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData(new string[0], true)]
+    [InlineData(new[] { "--no-warm-up" }, false)]
+    public void Parse_ReadsTheWarmUp(string[] args, bool warmUp) => Assert.Equal(warmUp, CommandLine.Parse(args).WarmUp);
+
+    [Theory]
     [InlineData("--seconds", "-1")]
     [InlineData("--seconds", "soon")]
     [InlineData("--window", "800")]

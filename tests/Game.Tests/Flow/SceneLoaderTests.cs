@@ -163,6 +163,25 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.Contains("[WARN]Zarvo/CheckInternetConnection: Not connected...", _engine.Log.Messages);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task TheSceneChange_CompilesTheGameScenesCodeAhead_UnlessTurnedOff(bool warmUp)
+    {
+        UseRemoteConfig(GoodValues());
+        var loader = Load();
+        loader.WarmsUpCode = warmUp;
+        PumpUntil(() => _finishedAt != null, "the loader to finish");
+        if (!warmUp)
+        {
+            Assert.Null(loader.WarmUp);
+            return;
+        }
+        // The game, the engine, the framework, the SDK and the platform: thousands of methods.
+        PumpUntil(() => loader.WarmUp!.IsCompleted, "the warm-up");
+        Assert.InRange(await loader.WarmUp!, 3000, int.MaxValue);
+    }
+
     [Fact]
     public void AFetchThatAnswersAfterTheLimit_IsIgnored()
     {
