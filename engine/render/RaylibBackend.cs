@@ -553,7 +553,7 @@ internal sealed unsafe class RaylibBackend : IDisposable
     /// <summary>Reads the frame drawn so far (call before the buffers are swapped) and writes it as PNG.</summary>
     public static bool SaveScreenshot(string path)
     {
-        var img = Raylib.LoadImageFromScreen();
+        var img = ReadFrame();
         try
         {
             var full = Path.GetFullPath(path);
@@ -563,6 +563,34 @@ internal sealed unsafe class RaylibBackend : IDisposable
         finally
         {
             Raylib.UnloadImage(img);
+        }
+    }
+
+    /// <summary>
+    /// The frame as the screen shows it. Read straight from a multisampled window, a software driver gives one
+    /// sample of each pixel, so the edges would come out jagged where the screen has them smooth; the samples
+    /// are resolved into a plain target first.
+    /// </summary>
+    private static Image ReadFrame()
+    {
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        uint fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(fbo);
+        uint color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        try
+        {
+            bool resolved = complete && GlDriver.ResolveWindowInto(fbo, width, height);
+            var image = Raylib.LoadImageFromScreen();
+            if (resolved) GlDriver.ReadFromWindow();
+            return image;
+        }
+        finally
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            Rlgl.UnloadTexture(color);
         }
     }
 

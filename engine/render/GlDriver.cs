@@ -1,0 +1,42 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Engine;
+
+/// <summary>
+/// The few GL calls the renderer's wrapper does not offer, made through the function pointers the renderer
+/// itself loaded for the open window's context (so they reach the same driver, whatever the platform).
+/// </summary>
+internal static unsafe class GlDriver
+{
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    private const int ColorBufferBit = 0x4000, Nearest = 0x2600;
+
+    /// <summary>
+    /// Copies the window's picture into a framebuffer of one sample a pixel, each pixel the mean of the
+    /// window's samples (as the screen shows it); then that framebuffer is the one pixels are read from.
+    /// </summary>
+    public static bool ResolveWindowInto(uint framebuffer, int width, int height)
+    {
+        if (Proc("glad_glBlitFramebuffer") is not { } blit) return false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(DrawFramebuffer, framebuffer);
+        ((delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)blit)(0, 0, width, height, 0, 0, width, height, ColorBufferBit, Nearest);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        Rlgl.BindFramebuffer(ReadFramebuffer, framebuffer);
+        return true;
+    }
+
+    /// <summary>Pixels are read from the window again.</summary>
+    public static void ReadFromWindow() => Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+
+    // The renderer keeps each GL entry point it loaded in an exported variable of that name.
+    private static nint? Proc(string name)
+    {
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)) return null;
+        if (!NativeLibrary.TryGetExport(library, name, out var slot)) return null;
+        var proc = *(nint*)slot;
+        return proc == 0 ? null : proc;
+    }
+}
