@@ -9,8 +9,21 @@ namespace Engine;
 /// </summary>
 internal static unsafe class GlDriver
 {
+    private const int RendererName = 0x1F01;
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
     private const int ColorBufferBit = 0x4000, Nearest = 0x2600;
+
+    /// <summary>The driver's GL_RENDERER text ("llvmpipe (LLVM 15.0.6, 256 bits)", say), or null when it cannot be read.</summary>
+    public static string? Renderer()
+    {
+        if (Proc("glad_glGetString") is not { } get) return null;
+        var text = ((delegate* unmanaged<int, byte*>)get)(RendererName);
+        return text == null ? null : Marshal.PtrToStringUTF8((nint)text);
+    }
+
+    /// <summary>Whether the renderer draws on the CPU (Mesa's llvmpipe or softpipe), where every sample costs processor time.</summary>
+    public static bool IsSoftware(string? renderer) =>
+        renderer != null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase));
 
     /// <summary>
     /// Copies the window's picture into a framebuffer of one sample a pixel, each pixel the mean of the

@@ -56,13 +56,19 @@ internal sealed unsafe class RaylibBackend : IDisposable
     private bool _shadowFailed;
     private int _locLightDir, _locLightColor, _locAmbient, _locColor, _locBackColor, _locSoft, _locSheen, _locView, _locUnlit, _locUvScale, _locUvOffset;
     private int _locShadows, _locLightVP, _locShadowTexel;
+    // Set where the 3D pass is drawn once a pixel and filtered, in place of the window's multisampling.
+    private readonly EdgeFilter? _edgeFilter;
 
     /// <summary>The backend of the open window, for 2D passes that upload textures (the UI).</summary>
     internal static RaylibBackend? Current { get; private set; }
 
-    public RaylibBackend()
+    public RaylibBackend(AntiAliasing antiAliasing = AntiAliasing.Auto)
     {
         Current = this;
+        var renderer = GlDriver.Renderer();
+        if (antiAliasing == AntiAliasing.Auto) antiAliasing = GlDriver.IsSoftware(renderer) ? AntiAliasing.Fxaa : AntiAliasing.Msaa;
+        if (antiAliasing == AntiAliasing.Fxaa) _edgeFilter = new EdgeFilter();
+        Debug.Log($"Render: {renderer ?? "an unnamed GL renderer"}; edges smoothed by {(_edgeFilter != null ? "an edge filter over the 3D pass (FXAA)" : "4x multisampling")}");
         _lit = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
         _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
@@ -182,6 +188,7 @@ internal sealed unsafe class RaylibBackend : IDisposable
         var lc = light != null ? light.Color * light.Intensity : Color.White;
         bool shadows = light != null && DrawShadowMap(cam, dir);
 
+        _edgeFilter?.BeginScene(ToRl(cam.BackgroundColor));
         var pos = cam.Transform.Position;
         var camera = new Camera3D(pos, pos + cam.Transform.Forward, cam.Transform.Up, cam.FieldOfView, CameraProjection.Perspective);
         // The camera's own clip range keeps depth precise enough for sheets a few millimetres apart.
@@ -217,6 +224,7 @@ internal sealed unsafe class RaylibBackend : IDisposable
         }
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(0.01, 1000.0);
+        _edgeFilter?.EndScene();
     }
 
     /// <summary>
@@ -257,8 +265,14 @@ internal sealed unsafe class RaylibBackend : IDisposable
             Raylib.EndTextureMode();
             return;
         }
-        // Then each texture kind (and none), with the shadow map bound and without it.
-        int kind = (step - 1) / 2;
+        if (step == 1)
+        {
+            // The edge filter's own pass.
+            _edgeFilter?.WarmComposite();
+            return;
+        }
+        // Then each texture kind (and none), with the shadow map bound and without it, into the target the 3D pass draws to.
+        int kind = (step - 2) / 2;
         if (kind > _warmTextures.Length)
         {
             _warmStep = -1;
@@ -266,7 +280,8 @@ internal sealed unsafe class RaylibBackend : IDisposable
             _warmTextures = null;
             return;
         }
-        bool shadows = (step - 1) % 2 == 0 && !_shadowFailed && _shadowTarget.Id != 0;
+        bool shadows = step % 2 == 0 && !_shadowFailed && _shadowTarget.Id != 0;
+        _edgeFilter?.BeginWarm();
         Raylib.BeginMode3D(camera);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = kind < _warmTextures.Length ? TextureOf(_warmTextures[kind]) : _white;
         _material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadows ? _shadowTarget.Depth : _white;
@@ -276,6 +291,7 @@ internal sealed unsafe class RaylibBackend : IDisposable
         Raylib.DrawMesh(_warmMesh, _material, Matrix4x4.Identity);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
+        _edgeFilter?.EndWarm();
     }
 
     /// <summary>
@@ -611,6 +627,7 @@ internal sealed unsafe class RaylibBackend : IDisposable
         _textures.Clear();
         Raylib.UnloadTexture(_white);
         ReleaseShadowTarget();
+        _edgeFilter?.Dispose();
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_lit);
     }

@@ -38,9 +38,14 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData(new string[0], true)]
-    [InlineData(new[] { "--no-warm-up" }, false)]
-    public void Parse_ReadsTheWarmUp(string[] args, bool warmUp) => Assert.Equal(warmUp, CommandLine.Parse(args).WarmUp);
+    [InlineData(new string[0], Engine.AntiAliasing.Auto, true)]
+    [InlineData(new[] { "--anti-aliasing", "msaa" }, Engine.AntiAliasing.Msaa, true)]
+    [InlineData(new[] { "--anti-aliasing", "FXAA", "--no-warm-up" }, Engine.AntiAliasing.Fxaa, false)]
+    public void Parse_ReadsTheAntiAliasingAndTheWarmUp(string[] args, Engine.AntiAliasing antiAliasing, bool warmUp)
+    {
+        var c = CommandLine.Parse(args);
+        Assert.Equal((antiAliasing, warmUp), (c.AntiAliasing, c.WarmUp));
+    }
 
     [Theory]
     [InlineData("--seconds", "-1")]
@@ -58,6 +63,9 @@ public class CommandLineTests
     [InlineData("--tap", "1.5:270")]
     [InlineData("--tap", "soon:1,2")]
     [InlineData("--taps-from", "")]
+    [InlineData("--anti-aliasing", "ssaa")]
+    [InlineData("--anti-aliasing", "auto")]
+    [InlineData("--headless", "--anti-aliasing", "fxaa")]
     public void Parse_RefusesBadInput(params string[] args) =>
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
 }
