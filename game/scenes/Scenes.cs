@@ -23,11 +23,14 @@ public static class Scenes
     public const string RollSound = "Sounds/roll";
     public const string FitSound = "Sounds/fit";
 
-    /// <summary>The code the game scene runs (its building, the stages, the HUD, the frame), compiled ahead while the loading scene waits.</summary>
+    /// <summary>
+    /// The code the game scene runs (its building, the stages, the HUD, the frame), compiled ahead while the
+    /// loading scene waits: the game's, the engine's and the framework's. The SDK and the platform are left to
+    /// compile as they run: the scene calls little of them, and each method compiled ahead costs memory.
+    /// </summary>
     internal static readonly System.Reflection.Assembly[] GameCode =
     [
         typeof(Scenes).Assembly, typeof(Runtime).Assembly, typeof(Brevant.RoutineSystem.RoutineManager).Assembly,
-        typeof(Zarvo.Core.Zarvo).Assembly, typeof(RemoteConfig).Assembly,
     ];
 
     /// <summary>
