@@ -10,6 +10,9 @@ namespace Engine;
 internal static unsafe class GlDriver
 {
     private const int RendererName = 0x1F01;
+    private const int Texture2D = 0x0DE1;
+    private const int SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45;
+    private const int One = 1, Red = 0x1903;
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
     private const int ColorBufferBit = 0x4000, Nearest = 0x2600;
 
@@ -24,6 +27,20 @@ internal static unsafe class GlDriver
     /// <summary>Whether the renderer draws on the CPU (Mesa's llvmpipe or softpipe), where every sample costs processor time.</summary>
     public static bool IsSoftware(string? renderer) =>
         renderer != null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>Makes a one-channel texture read as white with that channel as alpha (a glyph atlas kept at half the size).</summary>
+    public static bool SwizzleToAlpha(uint texture)
+    {
+        if (Proc("glad_glTexParameteri") is not { } set) return false;
+        var parameter = (delegate* unmanaged<int, int, int, void>)set;
+        Rlgl.EnableTexture(texture);
+        parameter(Texture2D, SwizzleR, One);
+        parameter(Texture2D, SwizzleG, One);
+        parameter(Texture2D, SwizzleB, One);
+        parameter(Texture2D, SwizzleA, Red);
+        Rlgl.DisableTexture();
+        return true;
+    }
 
     /// <summary>
     /// Copies the window's picture into a framebuffer of one sample a pixel, each pixel the mean of the
