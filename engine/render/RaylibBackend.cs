@@ -278,6 +278,8 @@ internal sealed unsafe class RaylibBackend : IDisposable
             _warmStep = -1;
             Raylib.UnloadMesh(_warmMesh);
             _warmTextures = null;
+            // The driver's compiling is done; its scratch memory goes back to the system.
+            NativeHeap.TrimSoon();
             return;
         }
         bool shadows = step % 2 == 0 && !_shadowFailed && _shadowTarget.Id != 0;
@@ -432,8 +434,14 @@ internal sealed unsafe class RaylibBackend : IDisposable
     private void UploadPending()
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool uploaded = false;
         while (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < UploadBudgetMs && _pendingUploads.TryDequeue(out var texture))
+        {
             TextureOf(texture);
+            uploaded = true;
+        }
+        // A burst of uploads has drained: what decoding it freed goes back to the system.
+        if (uploaded && _pendingUploads.IsEmpty) NativeHeap.TrimSoon();
     }
 
     internal RlTexture TextureOf(Texture2D tex)
