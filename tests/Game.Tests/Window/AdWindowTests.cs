@@ -15,7 +15,7 @@ public class AdWindowTests : IClassFixture<DisplayFixture>
 
     public AdWindowTests(DisplayFixture display) => _display = display;
 
-    [Fact]
+    [WindowFact]
     public void Ads_AreDrawnOverTheGame_TakeItsTaps_AndCompleteTheirRequests()
     {
         var data = TempFolder.Create();

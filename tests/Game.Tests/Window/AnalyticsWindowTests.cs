@@ -33,7 +33,7 @@ public sealed class AnalyticsWindowTests : IClassFixture<DisplayFixture>, IDispo
 
     public void Dispose() => TempFolder.Delete(_data);
 
-    [Fact]
+    [WindowFact]
     public void ThreeLevels_ReachTheLocalTracker_WithTheirLevelIdsDurationsAndUserProperties()
     {
         var events = Path.Combine(_data, "tracker-events.jsonl");

@@ -36,7 +36,7 @@ public sealed class ConsentWindowTests : IClassFixture<DisplayFixture>, IDisposa
 
     public void Dispose() => TempFolder.Delete(_data);
 
-    [Fact]
+    [WindowFact]
     public void ConsentAskedByTheBackend_IsAcceptedByTaps_ReportedToIt_AndLevel1Plays()
     {
         var calls = Path.Combine(_data, "calls.jsonl");
@@ -75,7 +75,7 @@ public sealed class ConsentWindowTests : IClassFixture<DisplayFixture>, IDisposa
         Assert.True(game.HasLine("On Level Started"), game.Output);
     }
 
-    [Fact]
+    [WindowFact]
     public void Quit_DuringABackendCallThatHangs_EndsQuickly_AndKeepsTheStore()
     {
         var calls = Path.Combine(_data, "slow-calls.jsonl");

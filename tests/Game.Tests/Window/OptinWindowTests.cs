@@ -17,7 +17,7 @@ public class OptinWindowTests : IClassFixture<DisplayFixture>
 
     public OptinWindowTests(DisplayFixture display) => _display = display;
 
-    [Theory]
+    [WindowTheory]
     [InlineData(false)]
     [InlineData(true)]
     public void OptinFile_ShowsItsCardOverTheGame_AndATapAnswersIt(bool tap)

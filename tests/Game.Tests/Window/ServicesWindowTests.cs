@@ -48,7 +48,7 @@ public sealed class ServicesWindowTests : IClassFixture<DisplayFixture>, IDispos
 
     public void Dispose() => TempFolder.Delete(_data);
 
-    [Fact]
+    [WindowFact]
     public void FiveLevels_WithInterstitialsRewardsNoAdsAndTheDebugConsole_AgainstTheLocalBackend()
     {
         var events = Path.Combine(_data, "tracker-events.jsonl");
