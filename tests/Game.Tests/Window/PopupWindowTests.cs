@@ -40,11 +40,11 @@ public class PopupWindowTests : IClassFixture<DisplayFixture>
             AssertColor(options.Open, 365, 507, "#FF5B5B"); // music: off
             AssertColor(options.Open, 415, 602, "#4CD964"); // vibration: on
 
-            var pause = Watch(game, x, window, 'e', 'r', "SamplePausePopup");
+            var pause = Watch(game, x, window, 'a', 's', "SamplePausePopup");
             LooksOpen(pause, ribbon: (140, 297, "#8E6CF0"), face: (85, 660), titleY: 277);
             AssertColor(pause.Open, 175, 620, "#4CD964"); // the resume button
 
-            var win = Watch(game, x, window, 't', 'y', "SampleWinPopup");
+            var win = Watch(game, x, window, 'z', 'x', "SampleWinPopup");
             LooksOpen(win, ribbon: (140, 267, "#FFB52E"), face: (80, 690), titleY: 247);
             AssertColor(win.Open, 280, 390, "#FFD23F"); // the middle star, popped in
 
