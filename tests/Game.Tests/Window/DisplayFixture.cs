@@ -157,17 +157,27 @@ public sealed class RunningGame : IDisposable
         lock (_gate) return _lines.Count(l => l.Contains(text, StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// What the game printed without the sound library's complaints about a machine without a sound card,
+    /// which are not the game's.
+    /// </summary>
+    public string OwnOutput => string.Join('\n', Output.Split('\n').Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal)));
+
     /// <summary>Waits for <paramref name="count"/> lines containing the text; fails with the output so far after the timeout.</summary>
-    public void WaitForLine(string text, TimeSpan timeout, int count = 1)
+    public void WaitForLine(string text, TimeSpan timeout, int count = 1) =>
+        WaitFor(l => l.Contains(text, StringComparison.Ordinal), $"'{text}'", timeout, count);
+
+    /// <summary>Waits for <paramref name="count"/> lines that match; fails with the output so far after the timeout.</summary>
+    public void WaitFor(Func<string, bool> match, string what, TimeSpan timeout, int count = 1)
     {
         var until = DateTime.UtcNow + timeout;
         lock (_gate)
         {
-            while (_lines.Count(l => l.Contains(text, StringComparison.Ordinal)) < count)
+            while (_lines.Count(match) < count)
             {
                 var left = until - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero || _outputEnded)
-                    throw new TimeoutException($"not {count} lines with '{text}' within {timeout} (game ended: {_outputEnded}); output:\n{string.Join("\n", _lines)}");
+                    throw new TimeoutException($"not {count} lines with {what} within {timeout} (game ended: {_outputEnded}); output:\n{string.Join("\n", _lines)}");
                 Monitor.Wait(_gate, left);
             }
         }
