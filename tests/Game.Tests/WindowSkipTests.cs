@@ -12,16 +12,16 @@ public class WindowSkipTests
     [InlineData(null, true, false, null, null)]
     [InlineData(null, false, false, null, "window tests need $DISPLAY or Xvfb on PATH")]
     [InlineData("", false, false, "0", "window tests need $DISPLAY or Xvfb on PATH")]
-    [InlineData(":7", false, true, null, "this window test needs ffmpeg and ffprobe on PATH")]
+    [InlineData(":7", false, true, null, "this test needs ffmpeg and ffprobe on PATH")]
     [InlineData(null, false, true, null, "window tests need $DISPLAY or Xvfb on PATH")]
     // CI: no way to draw, or no decoder, is a failure, never a skip.
     [InlineData(null, false, false, "1", null)]
     [InlineData(":7", false, true, "1", null)]
-    public void WindowTests_SkipWithTheReason_OnlyWithoutADisplayOrFfmpegAndWhenNotRequired(string? display, bool xvfbOnPath, bool needsFfmpeg, string? require, string? reason)
+    public void WindowTests_SkipWithTheReason_OnlyWithoutWhatTheyNeedAndWhenNotRequired(string? display, bool xvfbOnPath, bool needsFfmpeg, string? require, string? reason)
     {
         var folder = TempFolder.Create();
         var saved = (Display: Environment.GetEnvironmentVariable("DISPLAY"), Path: Environment.GetEnvironmentVariable("PATH"),
-            Require: Environment.GetEnvironmentVariable(WindowTests.RequireVariable));
+            Require: Environment.GetEnvironmentVariable(MachineTools.RequireVariable));
         try
         {
             if (xvfbOnPath) File.WriteAllText(Path.Combine(folder, "Xvfb"), "");
@@ -29,21 +29,27 @@ public class WindowSkipTests
             File.WriteAllText(Path.Combine(folder, "ffmpeg"), "");
             Environment.SetEnvironmentVariable("DISPLAY", display);
             Environment.SetEnvironmentVariable("PATH", folder);
-            Environment.SetEnvironmentVariable(WindowTests.RequireVariable, require);
+            Environment.SetEnvironmentVariable(MachineTools.RequireVariable, require);
 
             string? skip = needsFfmpeg ? new WindowFactAttribute { Ffmpeg = true }.Skip : new WindowFactAttribute().Skip;
             if (reason != null) Assert.StartsWith(reason, skip);
             else Assert.Null(skip);
             if (!needsFfmpeg) Assert.Equal(skip, new WindowTheoryAttribute().Skip);
 
+            // A headless test that plays clips needs no display, only the two tools.
+            var headless = new FfmpegFactAttribute().Skip;
+            if (require == "1") Assert.Null(headless);
+            else Assert.StartsWith("this test needs ffmpeg and ffprobe on PATH", headless);
+
             File.WriteAllText(Path.Combine(folder, "ffprobe"), "");
+            Assert.Null(new FfmpegFactAttribute().Skip);
             if (display == ":7") Assert.Null(new WindowFactAttribute { Ffmpeg = true }.Skip);
         }
         finally
         {
             Environment.SetEnvironmentVariable("DISPLAY", saved.Display);
             Environment.SetEnvironmentVariable("PATH", saved.Path);
-            Environment.SetEnvironmentVariable(WindowTests.RequireVariable, saved.Require);
+            Environment.SetEnvironmentVariable(MachineTools.RequireVariable, saved.Require);
             TempFolder.Delete(folder);
         }
     }

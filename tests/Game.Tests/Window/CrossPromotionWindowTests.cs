@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using TestSupport;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -14,7 +14,11 @@ public class CrossPromotionWindowTests(DisplayFixture display, ITestOutputHelper
     public void Panel_PlaysTheCachedClip_OverTheGame_WithTheBannerBelow() => Run(() =>
     {
         string answer = Answer(Folder);
-        using var window = Open("--data-dir", Sub("game"), "--seconds", "120", "--cross-promo", answer);
+        // The backdrop starts hidden and follows the banner's next showing: a banner that refreshes every 2 s
+        // shows again soon after the panel, however the start-up fell.
+        var data = Sub("game");
+        File.WriteAllText(Path.Combine(data, "ad-simulator.json"), """{ "bannerRefreshSeconds": 2 }""");
+        using var window = Open("--data-dir", data, "--seconds", "120", "--cross-promo", answer);
         var game = window.Game;
         game.WaitForLine("VideoPlayer => playing tile-garden.mp4", Patience);
         window.Wait(1.5);
@@ -42,16 +46,7 @@ public class CrossPromotionWindowTests(DisplayFixture display, ITestOutputHelper
     /// <summary>A clip from the decoder's own test source and an answer file naming it.</summary>
     private static string Answer(string folder)
     {
-        string clip = Path.Combine(folder, "clip.mp4");
-        var start = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var arg in new[] { "-y", "-v", "error", "-f", "lavfi", "-i", "testsrc=size=480x270:rate=30", "-t", "4", "-c:v", "mpeg4", "-q:v", "4", clip })
-            start.ArgumentList.Add(arg);
-        using (var process = Process.Start(start)!)
-        {
-            string errors = process.StandardError.ReadToEnd();
-            process.WaitForExit();
-            Assert.True(process.ExitCode == 0, errors);
-        }
+        MachineTools.MakeClip(Path.Combine(folder, "clip.mp4"), "480x270", 4, "-q:v", "4");
         string answer = Path.Combine(folder, "cross-promo.json");
         File.WriteAllText(answer, """
             { "games": [ { "GameId": "tile-garden", "GameName": "Tile Garden", "AndroidBundleId": "com.velmora.tilegarden",

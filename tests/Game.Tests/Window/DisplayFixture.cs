@@ -35,7 +35,7 @@ public sealed class DisplayFixture : IDisposable
         }
         catch (System.ComponentModel.Win32Exception e)
         {
-            throw new InvalidOperationException(WindowTests.NoDisplay, e);
+            throw new InvalidOperationException(TestSupport.MachineTools.NoDisplay, e);
         }
         var line = _xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
         if (string.IsNullOrWhiteSpace(line)) throw new InvalidOperationException("Xvfb gave no display number");
