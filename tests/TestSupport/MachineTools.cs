@@ -41,10 +41,21 @@ public static class MachineTools
         var start = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
         foreach (var arg in (string[])["-y", "-v", "error", "-f", "lavfi", "-i", $"testsrc=size={size}:rate=30", "-t", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "-c:v", "mpeg4", .. quality, path])
             start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        string errors = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        Assert.True(process.ExitCode == 0, errors);
+        Process process;
+        try
+        {
+            process = Process.Start(start)!;
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new InvalidOperationException(NoFfmpeg + ": a test that makes clips is an [FfmpegFact] or a [WindowFact(Ffmpeg = true)], which skip without it", e);
+        }
+        using (process)
+        {
+            string errors = process.StandardError.ReadToEnd();
+            process.WaitForExit();
+            Assert.True(process.ExitCode == 0, errors);
+        }
     }
 }
 
