@@ -132,7 +132,15 @@ public sealed class SceneLoader : MonoBehaviour
         _isCompleted = true;
         if (_shouldFetchRemote && _isRemoteFetched) ReadRemoteValues(RemoteConfig.Default);
         Debug.Log("SceneLoader Finished!!!");
-        Zarvo.Core.Zarvo.Instance?.Init();
+        // The game comes first: whatever the SDK's start throws, the game opens as it does offline.
+        try
+        {
+            Zarvo.Core.Zarvo.Instance?.Init();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"SceneLoader => the SDK's start failed ({e.GetType().Name}: {e.Message}); the game goes on without it");
+        }
         RoutineManager.DoAfterGivenTime(GameSceneDelay, () => SceneManager.LoadScene(Scenes.Game));
     }
 
