@@ -45,6 +45,18 @@ public static class BoundedFile
     }
 
     /// <summary>
+    /// Whether a file handed whole to a decoder (an image, a font, a sound) can be: a regular file with
+    /// something in it and no larger than the limit. A device or FIFO measures empty, so it is never opened.
+    /// </summary>
+    public static bool HasContent(string path, long maxBytes, out string why)
+    {
+        if (!Check(path, maxBytes, out var length, out why)) return false;
+        if (length > 0) return true;
+        why = "it is empty or not a regular file";
+        return false;
+    }
+
+    /// <summary>
     /// Whether the path names a regular file (links followed) of at most <paramref name="maxBytes"/>.
     /// A device or FIFO measures 0 bytes and is never opened, so it reads as empty.
     /// </summary>
