@@ -99,7 +99,7 @@ public sealed class RemoteConfig
     {
         try
         {
-            var text = BoundedFile.ReadAllText(path, MaxFileBytes, out var why) ?? throw new JsonException(why);
+            var text = BoundedFile.ReadAllText(path, MaxFileBytes, out var why, emptyIsFault: true) ?? throw new JsonException(why);
             return Parse(text);
         }
         catch (JsonException e)

@@ -49,8 +49,7 @@ public sealed unsafe class Font
     public const long MaxFileBytes = 16L * 1024 * 1024;
 
     public static Font FromFile(string path) =>
-        FromBytes(Path.GetFileNameWithoutExtension(path), BoundedFile.ReadAllBytes(path, MaxFileBytes, out var why) is { Length: > 0 } ttf ? ttf
-            : throw new InvalidDataException(why.Length > 0 ? why : "it is empty or not a regular file"));
+        FromBytes(Path.GetFileNameWithoutExtension(path), BoundedFile.ReadAllBytes(path, MaxFileBytes, out var why, emptyIsFault: true) ?? throw new InvalidDataException(why));
 
     /// <summary>Reads the glyph metrics of TTF data (CPU only).</summary>
     public static Font FromBytes(string name, byte[] ttf)

@@ -66,7 +66,7 @@ public sealed record StageTemplate(
         if (!Engine.BoundedFile.Check(path, MaxFileBytes, out var length, out var why))
             throw length > MaxFileBytes ? TooLarge(path, length) : new StageFormatException(path, "(file)", why);
         // A device or FIFO measures empty and is never opened: it reads as no stage at all.
-        var text = Engine.BoundedFile.ReadAllText(path, MaxFileBytes, out why) ?? throw new StageFormatException(path, "(file)", why);
+        var text = Engine.BoundedFile.ReadAllText(path, MaxFileBytes, out why, emptyIsFault: true) ?? throw new StageFormatException(path, "(file)", why);
         return Parse(text, path);
     }
 

@@ -211,7 +211,7 @@ public sealed class Settings
     {
         var file = Resources.ContentPath(path + ".json");
         if (!File.Exists(file)) return null;
-        var text = BoundedFile.ReadAllText(file, MaxFileBytes, out var why);
+        var text = BoundedFile.ReadAllText(file, MaxFileBytes, out var why, emptyIsFault: true);
         if (text == null)
         {
             Debug.LogError($"The SDK settings in {file} couldn't be read ({why}); the SDK runs with empty settings");

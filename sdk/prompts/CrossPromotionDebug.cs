@@ -37,13 +37,12 @@ public static class CrossPromotionDebug
         byte[] video;
         try
         {
-            var text = BoundedFile.ReadAllText(answerFile, MaxAnswerBytes, out var why) ?? throw new IOException(why);
+            var text = BoundedFile.ReadAllText(answerFile, MaxAnswerBytes, out var why, emptyIsFault: true) ?? throw new IOException(why);
             answer = JsonSerializer.Deserialize<Answer>(text, Options) ?? throw new JsonException("the answer is null");
             if (answer.Games == null || answer.Games.Any(g => g == null)) throw new JsonException("\"games\" must be a list of replies");
             string folder = Path.GetDirectoryName(Path.GetFullPath(answerFile)) ?? ".";
             var clip = Path.Combine(folder, answer.Video ?? "");
-            video = BoundedFile.ReadAllBytes(clip, MaxVideoBytes, out why) ?? throw new IOException($"the video {clip}: {why}");
-            if (video.Length == 0) throw new IOException($"the video {clip} is empty");
+            video = BoundedFile.ReadAllBytes(clip, MaxVideoBytes, out why, emptyIsFault: true) ?? throw new IOException($"the video {clip}: {why}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or ArgumentException or NotSupportedException)
         {

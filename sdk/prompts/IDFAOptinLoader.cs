@@ -49,7 +49,7 @@ public static class IDFAOptinLoader
     /// <summary>Reads an opt-in set from a file; throws <see cref="FormatException"/> naming the file on a fault.</summary>
     public static Optin Load(string path)
     {
-        var json = BoundedFile.ReadAllText(path, MaxFileBytes, out var why) ?? throw new FormatException($"{path}: {why}");
+        var json = BoundedFile.ReadAllText(path, MaxFileBytes, out var why, emptyIsFault: true) ?? throw new FormatException($"{path}: {why}");
         try
         {
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });

@@ -35,7 +35,7 @@ public class RemoteConfigTests
     [Theory]
     [InlineData("""{ "status": "failure", "failureReason": "throttled" }""", "throttled", false)]
     [InlineData("""{ "values": [] """, null, true)]
-    [InlineData("", null, true)]
+    [InlineData("", "it is empty or not a regular file", true)]
     [InlineData("""{ "values": { "sb": "3", "Level_Ord""", null, true)]
     // Wrong types in the file end the fetch as a failure too, never leaving it pending.
     [InlineData("""{ "values": [1, 2] }""", "\"values\" must be an object of key and value", true)]
@@ -45,8 +45,8 @@ public class RemoteConfigTests
     [InlineData("""{ "status": 1 }""", "\"status\" must be text, not 1", true)]
     [InlineData("""{ "failureReason": null }""", "\"failureReason\" must be text, not null", true)]
     [InlineData("""[1]""", "the file does not hold an object", true)]
-    [InlineData("fifo", null, true)]
-    [InlineData("/dev/zero", null, true)]
+    [InlineData("fifo", "it is empty or not a regular file", true)]
+    [InlineData("/dev/zero", "it is empty or not a regular file", true)]
     [InlineData("too large", "it is larger than 1048576 bytes", true)]
     public void AFailingFetch_SaysWhy_AndKeepsTheActiveValues(string file, string? reason, bool logged)
     {

@@ -97,10 +97,10 @@ public class SettingsTests
     /// <summary>A file that is no settings file at all: one line naming it, and the empty settings.</summary>
     [Theory]
     [InlineData("truncated", "couldn't be read (")]
-    [InlineData("empty", "couldn't be read (")]
+    [InlineData("empty", "couldn't be read (it is empty or not a regular file)")]
     [InlineData("array", "couldn't be read (the file does not hold an object)")]
     [InlineData("too large", "couldn't be read (it is larger than 262144 bytes")]
-    [InlineData("fifo", "couldn't be read (")]
+    [InlineData("fifo", "couldn't be read (it is empty or not a regular file)")]
     public void AFileThatIsNoSettingsFile_IsOneLine_AndTheEmptySettings(string kind, string reason)
     {
         using var world = new SdkWorld();

@@ -171,13 +171,13 @@ public class StageTemplateTests
     /// or the memory filled from /dev/zero (both read as empty, never opened).
     /// </summary>
     [Theory]
-    [InlineData("fifo")]
-    [InlineData("/dev/zero")]
-    [InlineData("link to /dev/zero")]
-    [InlineData("folder")]
-    [InlineData("missing")]
-    [InlineData("empty")]
-    public void AStageFileThatIsNoFile_IsAFaultNamingIt_NeverAHang(string kind)
+    [InlineData("fifo", "it is empty or not a regular file")]
+    [InlineData("/dev/zero", "it is empty or not a regular file")]
+    [InlineData("link to /dev/zero", "it is empty or not a regular file")]
+    [InlineData("folder", "it is a folder")]
+    [InlineData("missing", "it does not exist")]
+    [InlineData("empty", "it is empty or not a regular file")]
+    public void AStageFileThatIsNoFile_IsAFaultNamingIt_NeverAHang(string kind, string reason)
     {
         var folder = TempFolder.Create();
         var path = kind == "/dev/zero" ? "/dev/zero" : Path.Combine(folder, "stage.json");
@@ -198,6 +198,7 @@ public class StageTemplateTests
         Assert.True(reader.Join(TimeSpan.FromSeconds(10)), "loading the stage file hung");
         var stage = Assert.IsType<StageFormatException>(fault);
         Assert.Equal((path, "(file)"), (stage.File, stage.Field));
+        Assert.Equal($"{path}: (file): {reason}", stage.Message);
         TempFolder.Delete(folder);
     }
 

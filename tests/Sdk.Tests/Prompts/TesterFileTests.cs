@@ -36,9 +36,9 @@ public class TesterFileTests
         // kind, what the one line says after the file's name
         { "truncated", ": not an opt-in set: " },
         { "not an opt-in set", ": not an opt-in set: " },
-        { "empty", ": not an opt-in set: " },
-        { "fifo", ": not an opt-in set: " },
-        { "/dev/zero", ": not an opt-in set: " },
+        { "empty", ": it is empty or not a regular file" },
+        { "fifo", ": it is empty or not a regular file" },
+        { "/dev/zero", ": it is empty or not a regular file" },
         { "too large", ": it is larger than 1048576 bytes" },
         { "missing", ": it does not exist" },
         { "folder", ": it is a folder" },
@@ -61,11 +61,12 @@ public class TesterFileTests
         // which file, kind, what the one line says after the answer file's name
         { "answer", "truncated", ": " },
         { "answer", "not an answer", ": \"games\" must be a list of replies" },
-        { "answer", "fifo", ": " },
-        { "answer", "/dev/zero", ": " },
+        { "answer", "fifo", ": it is empty or not a regular file" },
+        { "answer", "/dev/zero", ": it is empty or not a regular file" },
         { "answer", "too large", ": it is larger than 1048576 bytes" },
         { "video", "fifo", ": the video " },
         { "video", "/dev/zero", ": the video " },
+        { "video", "empty", ": the video " },
         { "video", "missing", ": the video " },
     };
 
