@@ -16,7 +16,7 @@ public sealed class PreferenceStorage : AutoSingleton<PreferenceStorage>
     }
 
     /// <summary>The most a backend reply may store under one key: every save rewrites the whole store.</summary>
-    public const int MaxReplyChars = 1024 * 1024;
+    public const int MaxReplyChars = 2 * 1024 * 1024;
 
     /// <summary>
     /// Stores text that came from a backend reply, unless it is too large to keep: that is refused with one

@@ -35,21 +35,25 @@ public class ReplyStorageTests
         }
     }
 
-    /// <summary>The consent texts of a configuration reply are one such text: a runaway one never reaches the preference file.</summary>
+    /// <summary>
+    /// The bound never refuses what a reply may rightly carry: consent texts each as long as a screen may show
+    /// (every one at the longest, in characters the JSON form escapes) are stored whole, without a warning.
+    /// </summary>
     [Fact]
-    public void ConsentTextsTooLargeToStore_AreRefused_AndNeverReachThePreferenceFile()
+    public void ConsentTextsAtTheirLongest_AreStoredWhole()
     {
         using var world = new SdkWorld();
         ZarvoGameConfig.Instance.Init();
-        var texts = new Localization { InitialTextTitle = "Your privacy", InitialTextDesc = new string('y', PreferenceStorage.MaxReplyChars + 10) };
+        var texts = new Localization();
+        foreach (var property in typeof(Localization).GetProperties().Where(p => p.PropertyType == typeof(string) && p.CanWrite))
+            property.SetValue(texts, new string('<', BackendText.MaxLength));
         var reply = new ReplyConfig { Gdpr = new ConsentResponse { NeedsConsent = true, Localization = texts } };
         ZarvoGameConfig.Instance.OnGetGameConfigSuccess(reply);
         // The reply has just set the level to Error, as every fetch that forces none does.
         Log.Instance.Level = LogLevel.Warning;
         GDPR.Instance.Start("", null);
 
-        Assert.False(PlayerPrefs.HasKey(Constants.GDPRPrefKey));
-        Assert.True(new FileInfo(PlayerPrefs.Store.FilePath).Length < 100_000);
-        Assert.Single(world.Engine.Log.Lines, l => l.Type == LogType.Warning && l.Message.Contains("Not storing the reply under \"Zarvo.GDPR\""));
+        Assert.Equal(GDPRTexts.ToJson(texts), PlayerPrefs.GetString(Constants.GDPRPrefKey, ""));
+        Assert.DoesNotContain(world.Engine.Log.Lines, l => l.Type == LogType.Warning);
     }
 }
