@@ -5,14 +5,15 @@ using Xunit;
 
 namespace Game.Tests.Services;
 
-/// <summary>
-/// The purchase of No Ads in a child process (tests/PurchaseChild), killed as kill -9 does at each stage of each
-/// file write it makes: the ledger's paid record, the VIP and ad-free marks, the conversion value's sum, the
-/// ledger's confirmation. The next start delivers it and counts its price exactly once; killed before its paid
-/// record reached the disk, the purchase was never made.
-/// </summary>
-public class PurchaseCrashTests
+/// <summary>The purchase of No Ads in a child process of its own (tests/PurchaseChild): killed, or denied its folder.</summary>
+public class PurchaseProcessTests
 {
+    /// <summary>
+    /// The child is killed, as kill -9 does, at each stage of each file write the purchase makes: the ledger's paid
+    /// record, the VIP and ad-free marks, the conversion value's sum, the ledger's confirmation. The next start
+    /// delivers it and counts its price exactly once; killed before its paid record reached the disk, the purchase
+    /// was never made.
+    /// </summary>
     [Fact]
     public async Task KilledAtAnyWriteOfAPurchase_TheNextStartDeliversItOnce_AndCountsItOnce()
     {
@@ -58,10 +59,51 @@ public class PurchaseCrashTests
         }
     }
 
+    /// <summary>
+    /// A torn ledger in a folder the game cannot write when it starts (run as "nobody" where the tests run as root):
+    /// it cannot be moved aside then. Once the folder can be written, the next purchase keeps it aside first and
+    /// never writes over it.
+    /// </summary>
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task UnreadableLedger_ThatCouldNotBeMovedAside_IsNeverWrittenOver()
+    {
+        var folder = TempFolder.Create();
+        StoreRig.WriteCatalogue(folder);
+        var ledger = Path.Combine(folder, LocalStore.LedgerFileName);
+        File.WriteAllText(ledger, "{ torn");
+        int? user = Environment.IsPrivilegedProcess ? ChildProcess.Nobody : null;
+        if (user is { } uid) ChildProcess.GiveTo(folder, uid);
+        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        try
+        {
+            using var p = Process.Start(ChildProcess.StartInfo(typeof(PurchaseProcessTests).Assembly, "PurchaseChild.dll", ["hold", folder], user))!;
+            var start = new List<string>();
+            while (await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)) is { } line && line != "started") start.Add(line);
+            Assert.Contains(start, l => l.Contains("the ledger " + ledger + " cannot be read", StringComparison.Ordinal) && l.Contains("cannot be moved aside", StringComparison.Ordinal));
+
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            await p.StandardInput.WriteLineAsync("go");
+            await p.StandardInput.FlushAsync();
+            var end = await p.StandardOutput.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            await p.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+
+            Assert.Contains("bought=True", end);
+            var aside = Assert.Single(Directory.GetFiles(folder, LocalStore.LedgerFileName + ".unreadable-*"));
+            Assert.Equal("{ torn", File.ReadAllText(aside));
+            Assert.Contains("\"confirmed\"", File.ReadAllText(ledger), StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.SetUnixFileMode(folder, (UnixFileMode)0b111_101_101);
+            TempFolder.Delete(folder);
+        }
+    }
+
     /// <summary>Runs the child's purchase; at a stop, kills it there. Its lines of output, up to "stopped" or "done".</summary>
     private static async Task<List<string>> Run(string folder, int stop)
     {
-        var psi = ChildProcess.StartInfo(typeof(PurchaseCrashTests).Assembly, "PurchaseChild.dll", ["buy", folder, stop.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        var psi = ChildProcess.StartInfo(typeof(PurchaseProcessTests).Assembly, "PurchaseChild.dll", ["buy", folder, stop.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
         using var p = Process.Start(psi)!;
         var lines = new List<string>();
         try
