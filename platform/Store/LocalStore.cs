@@ -39,6 +39,9 @@ public static class LocalStore
 
     public static string LedgerPath => Path.Combine(Application.PersistentDataPath, LedgerFileName);
 
+    /// <summary>The read ahead of the store's files that its next start will use, if one was begun.</summary>
+    public static Task? ReadingAhead => _readAhead;
+
     /// <summary>
     /// Reads the catalogue and the ledger on a pool thread for the store's first start, so that the frame the
     /// store starts in only builds what was read. Nothing is logged, moved or written until the store starts,
