@@ -171,7 +171,7 @@ public sealed class PurchaseController : IStoreListener, IDisposable
     {
         try
         {
-            return JsonSerializer.Deserialize<List<string>>(PlayerPrefs.GetString(CountedTransactionsKey, "[]")) is { } ids && !ids.Contains(null!) ? ids : [];
+            return JsonSerializer.Deserialize<List<string?>>(PlayerPrefs.GetString(CountedTransactionsKey, "[]"))?.OfType<string>().ToList() ?? [];
         }
         catch (JsonException)
         {
