@@ -15,6 +15,8 @@ namespace Engine;
 public sealed class PreferenceStore
 {
     private const int FormatVersion = 1;
+    /// <summary>The largest preference file read: far beyond what the game and the SDK store.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
 
     private enum Kind { Int, Float, String }
 
@@ -160,11 +162,18 @@ public sealed class PreferenceStore
         }
         if (!File.Exists(FilePath)) return;
 
+        // A FIFO or a device in its place reads as empty, never opened; a runaway file is not read.
+        var text = BoundedFile.ReadAllText(FilePath, MaxFileBytes, out var why);
+        if (text == null)
+        {
+            Unreadable(why);
+            return;
+        }
         List<string> problems;
         try
         {
             // As text: an editor may have put a byte-order mark in front.
-            using var document = JsonDocument.Parse(File.ReadAllText(FilePath));
+            using var document = JsonDocument.Parse(text);
             problems = Read(document.RootElement);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or FormatException)
