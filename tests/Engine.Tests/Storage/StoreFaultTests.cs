@@ -169,29 +169,7 @@ public class StoreFaultTests
 /// <summary>Starts tests/StoreCrashChild with the test assembly's runtime, optionally as another user.</summary>
 internal static class StoreChild
 {
-    public static ProcessStartInfo StartInfo(IEnumerable<string> args, int? asUser = null)
-    {
-        var testName = typeof(StoreChild).Assembly.GetName().Name;
-        var psi = new ProcessStartInfo(asUser == null ? "dotnet" : "setpriv")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        if (asUser is { } uid)
-            foreach (var a in new[] { $"--reuid={uid}", $"--regid={uid}", "--clear-groups", "dotnet" }) psi.ArgumentList.Add(a);
-        foreach (var a in new[]
-                 {
-                     "exec", "--runtimeconfig", Path.Combine(AppContext.BaseDirectory, testName + ".runtimeconfig.json"),
-                     "--depsfile", Path.Combine(AppContext.BaseDirectory, testName + ".deps.json"),
-                     Path.Combine(AppContext.BaseDirectory, "StoreCrashChild.dll"),
-                 })
-            psi.ArgumentList.Add(a);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        // The other user has no home of its own to keep .NET's files in.
-        if (asUser != null) psi.Environment["DOTNET_CLI_HOME"] = Path.GetTempPath();
-        return psi;
-    }
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, int? asUser = null) => ChildProcess.StartInfo("StoreCrashChild.dll", args, asUser);
 
     /// <summary>Runs the child to its end; its output, or a failure with what it wrote to stderr.</summary>
     public static string Run(IEnumerable<string> args, int? asUser = null)
