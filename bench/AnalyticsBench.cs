@@ -186,6 +186,14 @@ public class AnalyticsStartBench
     [Benchmark]
     public void FacadeStart() => _ = ZarvoAnalytics.Instance;
 
+    /// <summary>The store's part of the start: reading the journal.</summary>
+    [Benchmark]
+    public int StoreLoad()
+    {
+        using var store = new PendingEventStore(_data);
+        return store.Load();
+    }
+
     [IterationCleanup]
     public void Stop()
     {

@@ -329,6 +329,9 @@ internal sealed class PendingEventStore : IDisposable
                     reader.Read();
                     reader.Skip();
                 }
+                // The store writes "$type" and the id first: the rest of a whole line is read when it is taken,
+                // which keeps a full store's start to a few milliseconds. A torn line does not end its object.
+                if (kind != null && id != null && EndsAnObject(line)) return KeepRecord(kind, id, line);
             }
             // Anything after the object makes the reader throw.
             if (reader.TokenType != JsonTokenType.EndObject || reader.Read()) return false;
@@ -343,8 +346,20 @@ internal sealed class PendingEventStore : IDisposable
                 if (_byId.TryGetValue(gone, out var node)) Forget(node);
             return true;
         }
-        if (kind == null || !EventJson.KindNames.Contains(kind) || !IsEventId(id)) return false;
-        if (!_byId.ContainsKey(id!)) Keep(new Entry(id!, line.ToArray(), null, State.Backlog));
+        return kind != null && id != null && KeepRecord(kind, id, line);
+    }
+
+    private static bool EndsAnObject(ReadOnlySpan<byte> line)
+    {
+        var trimmed = line.TrimEnd(" \t\r"u8);
+        return trimmed.Length > 0 && trimmed[^1] == '}';
+    }
+
+    /// <summary>A record line of a known kind and an id the SDK makes joins the backlog (once); false for anything else.</summary>
+    private bool KeepRecord(string kind, string id, ReadOnlySpan<byte> line)
+    {
+        if (!EventJson.KindNames.Contains(kind) || !IsEventId(id)) return false;
+        if (!_byId.ContainsKey(id)) Keep(new Entry(id, line.ToArray(), null, State.Backlog));
         return true;
     }
 

@@ -244,6 +244,26 @@ public sealed partial class UploaderTests : IAsyncLifetime
     }
 
     [Fact]
+    public void ALineWhoseRestProvesUnreadableWhenTaken_IsSkippedWithAWarning_AndTheBatchGoesOn()
+    {
+        using var world = Start(tracker: false);
+        var path = world.Uploader.PendingFilePath;
+        // Its kind and id are whole; its time does not fit a 64-bit number.
+        File.AppendAllText(path, "{\"$type\":\"GenericEvent\",\"event_id\":\"" + Guid.NewGuid().ToString("D") + "\",\"event_timestamp\":1e999}\n");
+        Settings.Instance.TrackerAddress = _backend.Address.ToString();
+        world.Restart();
+        Assert.Equal(1, world.Uploader.PendingCount);
+
+        // The facade's start events come with the first record made; the first of them takes the backlog.
+        world.Uploader.Send(new GenericEvent("online"));
+        world.PumpUntil(() => world.Uploader.PendingCount == 0, "the store to empty");
+        Assert.Equal(["first_open", "online", "session_start"], _backend.TrackedEvents.Select(e => e.Event.Type).Order());
+        Assert.Empty(_backend.CallsTo(BackendMethods.TrackAll));
+        Assert.Single(world.Lines, l => l.StartsWith("[WARN]Zarvo/LoadFailedEventsFromPreviousSession: Skipped the unreadable pending event", StringComparison.Ordinal));
+        Assert.Empty(Journal.LiveIds(path));
+    }
+
+    [Fact]
     public void TheBacklogOfAnEarlierVersion_UnderItsPreferenceKey_IsTakenOver()
     {
         using var world = Start(tracker: false);
