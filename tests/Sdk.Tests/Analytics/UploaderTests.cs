@@ -76,17 +76,24 @@ public sealed partial class UploaderTests : IAsyncLifetime
         for (int i = 0; i < 1198; i++) facade.LogGenericEvent("offline_" + i);
         Platform.Reachability.ForcedOffline = false;
         _backend.SetFault(BackendMethods.TrackAll, BackendFault.Parse("delay=50"));
+        // Two routines resume in the same frame: one sends the backlog, the other only its own event.
+        world.Ready = false;
         facade.LogGenericEvent("online");
+        facade.LogGenericEvent("online_too");
+        world.Ready = true;
         world.PumpUntil(() => world.Uploader.PendingCount == 0, "the store to empty", 30);
 
-        var calls = _backend.Calls.Where(c => c.Method.StartsWith("/analyticspb", StringComparison.Ordinal)).ToList();
-        Assert.Equal([BackendMethods.TrackAll, BackendMethods.TrackAll, BackendMethods.TrackAll, BackendMethods.Track], calls.Select(c => c.Method));
-        var batches = calls.Take(3).Select(c => c.RequestAs<Events>().Events_).ToList();
+        var calls = _backend.CallsTo(BackendMethods.TrackAll);
+        Assert.Equal(3, calls.Count);
+        Assert.Equal(["online", "online_too"], _backend.CallsTo(BackendMethods.Track).Select(c => c.RequestAs<Event>().Type).Order());
+        var batches = calls.Select(c => c.RequestAs<Events>().Events_).ToList();
         Assert.Equal([500, 500, 200], batches.Select(b => b.Count));
         Assert.Equal(["first_open", "session_start", .. Enumerable.Range(0, 1198).Select(i => "offline_" + i)], batches.SelectMany(b => b.Select(e => e.Type)));
         // A batch leaves only once the tracker has taken the one before it.
         var taken = _backend.TrackedEvents.ToDictionary(e => e.Event.ID, e => e.ReceivedAt);
         Assert.All([1, 2], k => Assert.True(calls[k].ReceivedAt >= taken[batches[k - 1][^1].ID]));
+        // The event of the routine that sent the backlog goes after it.
+        Assert.True(_backend.CallsTo(BackendMethods.Track).Max(c => c.ReceivedAt) >= taken[batches[2][^1].ID]);
         Assert.Equal(2, world.World.Count("[DEBUG]Zarvo/SendRoutine: Sending 500 events"));
         Assert.Equal(2, world.World.Count("[DEBUG]Zarvo/SendRoutine: Sent 500 events!"));
         Assert.Equal(1, world.World.Count("[DEBUG]Zarvo/SendRoutine: Sent 200 events!"));
@@ -97,8 +104,8 @@ public sealed partial class UploaderTests : IAsyncLifetime
     public void AFullBacklogLargerThanOneCallMayCarry_DrainsThroughATrackerWithGrpcsDefaultLimit_InBatchesOfAtMost1MiB()
     {
         using var world = Start();
-        // A push token makes every event longer: with it 5,000 events no longer fit in one 4 MiB call.
-        PlayerPrefs.SetString(Constants.FCMToken, new string('t', 400));
+        // A long push token makes every event longer: 5,000 of them pass one 4 MiB call, 500 pass 1 MiB.
+        PlayerPrefs.SetString(Constants.FCMToken, new string('t', 1500));
         Platform.Reachability.ForcedOffline = true;
         var facade = world.Facade;
         Log.Instance.Level = LogLevel.Info;
@@ -110,7 +117,7 @@ public sealed partial class UploaderTests : IAsyncLifetime
         var batches = _backend.CallsTo(BackendMethods.TrackAll).Select(c => c.RequestAs<Events>()).ToList();
         Assert.True(batches.Sum(b => (long)b.CalculateSize()) > 4 * 1024 * 1024, "the backlog is larger than one call may carry");
         Assert.All(batches, b => Assert.InRange(b.CalculateSize(), 1, PendingEventStore.MaxBatchBytes));
-        Assert.All(batches, b => Assert.InRange(b.Events_.Count, 1, PendingEventStore.MaxBatchEvents));
+        Assert.All(batches, b => Assert.InRange(b.Events_.Count, 1, PendingEventStore.MaxBatchEvents - 1));
         Assert.Equal(PendingEventStore.MaxEvents, _backend.TrackedEvents.Select(e => e.Event.ID).Distinct().Count());
         Assert.DoesNotContain(world.Lines, l => l.StartsWith("[WARN]", StringComparison.Ordinal));
     }
