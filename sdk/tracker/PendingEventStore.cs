@@ -191,9 +191,15 @@ internal sealed class PendingEventStore : IDisposable
         if (gone.Count > 0) WriteDone(gone);
     }
 
+    /// <summary>At quit: the drops not yet counted on a line, and one last try to write what only memory holds.</summary>
     public void Dispose()
     {
         if (Dropped > _dropsReported) ReportDrops();
+        if (_rewriteNeeded && _order.Count > 0)
+        {
+            _retryAt = default;
+            Rewrite();
+        }
         CloseJournal();
     }
 

@@ -43,32 +43,45 @@ public sealed class PendingStoreTests : IAsyncLifetime
     }
 
     [Fact]
-    public void WhenNothingCanBeWritten_TheEventsStayInMemoryWithOneErrorLine_AndAreWrittenOnceItWorksAgain()
+    public void WhenNothingCanBeWritten_TheEventsStayInMemoryWithOneErrorLine_AndAreWrittenWhenItWorksAgain_OrAtQuit()
     {
         using var world = new AnalyticsWorld(null);
-        // A file where the store's folder should be: every write fails, also for root.
-        var blocker = Path.Combine(world.World.Engine.DataPath, "blocker");
-        File.WriteAllText(blocker, "");
-        var folder = Path.Combine(blocker, "data");
-        var events = Enumerable.Range(0, 4).Select(i => new GenericEvent("e" + i)).ToList();
+        var events = Enumerable.Range(0, 7).Select(i => new GenericEvent("e" + i)).ToList();
         world.World.Engine.Log.Clear();
+        string Blocked(string name)
+        {
+            // A file where the store's folder should be: every write fails, also for root.
+            var blocker = Path.Combine(world.World.Engine.DataPath, name);
+            File.WriteAllText(blocker, "");
+            return blocker;
+        }
 
+        var blocker = Blocked("blocker");
+        var folder = Path.Combine(blocker, "data");
         var store = new PendingEventStore(folder, world.Clock);
         Assert.Equal(0, store.Load());
         foreach (var e in events.Take(3)) Assert.True(store.Add(e, PendingEventStore.State.Backlog));
         Assert.Equal(3, store.Count);
         Assert.Contains("kept in memory", Assert.Single(world.World.Engine.Log.Errors), StringComparison.Ordinal);
 
+        // Writing works again: the next write after the wait writes the whole store.
         File.Delete(blocker);
-        world.Clock.Advance(PendingEventStore.RetryWritesAfter);
         store.Add(events[3], PendingEventStore.State.Backlog);
+        Assert.False(File.Exists(store.FilePath));
+        world.Clock.Advance(PendingEventStore.RetryWritesAfter);
+        store.Add(events[4], PendingEventStore.State.Backlog);
+        Assert.Equal(events.Take(5).Select(e => e.Id), Journal.LiveIds(store.FilePath));
         store.Dispose();
-        Assert.Single(world.World.Engine.Log.Errors);
 
-        var again = new PendingEventStore(folder, world.Clock);
-        Assert.Equal(4, again.Load());
-        Assert.Equal(events.Select(e => e.Id), again.Ids);
-        again.Dispose();
+        // Or the quit does, whatever the wait.
+        var second = Blocked("blocker-2");
+        var quitting = new PendingEventStore(Path.Combine(second, "data"), world.Clock);
+        quitting.Load();
+        foreach (var e in events.Skip(5)) quitting.Add(e, PendingEventStore.State.Backlog);
+        File.Delete(second);
+        quitting.Dispose();
+        Assert.Equal(events.Skip(5).Select(e => e.Id), Journal.LiveIds(quitting.FilePath));
+        Assert.Equal(2, world.World.Engine.Log.Errors.Count());
     }
 
     public static TheoryData<string> BadFiles => new(BadFileRows.Keys);
