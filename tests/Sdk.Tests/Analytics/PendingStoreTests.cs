@@ -84,6 +84,32 @@ public sealed class PendingStoreTests : IAsyncLifetime
         Assert.Equal(2, world.World.Engine.Log.Errors.Count());
     }
 
+    [SmallDiskFact]
+    public void OnAFullDisk_AppendsFailWithOneErrorLine_AndOnceThereIsRoomTheWholeStoreIsWritten()
+    {
+        using var world = new AnalyticsWorld(null);
+        using var disk = new SmallDisk(64);
+        var folder = Path.Combine(disk.Folder, "data");
+        var store = new PendingEventStore(folder, world.Clock);
+        store.Load();
+        var first = new GenericEvent("first");
+        store.Add(first, PendingEventStore.State.Backlog);
+        var filler = disk.Fill();
+        world.World.Engine.Log.Clear();
+
+        var events = Enumerable.Range(0, 20).Select(i => new GenericEvent("e" + i)).ToList();
+        foreach (var e in events.Take(10)) store.Add(e, PendingEventStore.State.Backlog);
+        Assert.Contains("kept in memory", Assert.Single(world.World.Engine.Log.Errors), StringComparison.Ordinal);
+        Assert.Equal(11, store.Count);
+
+        File.Delete(filler);
+        world.Clock.Advance(PendingEventStore.RetryWritesAfter);
+        foreach (var e in events.Skip(10)) store.Add(e, PendingEventStore.State.Backlog);
+        Assert.Equal([first.Id, .. events.Select(e => e.Id)], Journal.LiveIds(store.FilePath));
+        store.Dispose();
+        Assert.Single(world.World.Engine.Log.Errors);
+    }
+
     public static TheoryData<string> BadFiles => new(BadFileRows.Keys);
 
     private static readonly Dictionary<string, (Action<string> Make, string Line, int Kept)> BadFileRows = new()
