@@ -117,7 +117,12 @@ public sealed class PendingStoreTests : IAsyncLifetime
         ["a line past the bound between two good ones"] = (path => File.WriteAllText(path,
             Journal.Line("before") + "\n" + new string('x', PendingEventStore.MaxLineBytes + 1) + "\n" + Journal.Line("after") + "\n"),
             "longer than", 2),
-        ["past the bound in all, without a newline"] = (path => File.WriteAllText(path, new string('x', (int)PendingEventStore.MaxFileBytes + 1)), "larger than", 0),
+        // Sparse: 3 GB that take no room on the disk.
+        ["3 GB without a newline"] = (path =>
+        {
+            using var file = File.Create(path);
+            file.SetLength(3L << 30);
+        }, "larger than", 0),
         ["a FIFO"] = (path => Process.Start("mkfifo", [path]).WaitForExit(), "", 0),
         ["a link to /dev/zero"] = (path => File.CreateSymbolicLink(path, "/dev/zero"), "is a link", 0),
     };
@@ -141,7 +146,7 @@ public sealed class PendingStoreTests : IAsyncLifetime
         else Assert.Contains(line, Assert.Single(said), StringComparison.Ordinal);
         // What could not be read is kept aside whole, never cut or overwritten.
         var aside = Directory.GetFileSystemEntries(Application.PersistentDataPath, PendingEventStore.FileName + ".unreadable-*");
-        if (row.Contains("bound in all", StringComparison.Ordinal)) Assert.Equal(before, new FileInfo(Assert.Single(aside)).Length);
+        if (row.Contains("3 GB", StringComparison.Ordinal)) Assert.Equal(before, new FileInfo(Assert.Single(aside)).Length);
         if (row.Contains("link", StringComparison.Ordinal)) Assert.Equal("/dev/zero", new FileInfo(Assert.Single(aside)).LinkTarget);
 
         // The next write makes the store a file of its own again (with the facade's two start events, made with the event).
