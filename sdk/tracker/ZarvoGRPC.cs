@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
 using Engine;
 using Google.Protobuf;
 using Grpc.Core;
@@ -412,8 +411,8 @@ public sealed partial class ZarvoGRPC : AutoSingletonComponent<ZarvoGRPC>
             if (_eventsLogBytes < 0) _eventsLogBytes = File.Exists(path) ? new FileInfo(path).Length : 0;
             if (_eventsLogBytes > MaxEventsLogBytes)
             {
-                File.Move(path, path + ".1", overwrite: true);
                 _eventsLogBytes = 0;
+                if (File.Exists(path)) File.Move(path, path + ".1", overwrite: true);
             }
             var line = EventJson.SerializeToUtf8Bytes(ev);
             using (var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
@@ -425,7 +424,8 @@ public sealed partial class ZarvoGRPC : AutoSingletonComponent<ZarvoGRPC>
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The events stay in the pending store; only the reading copy is missing.
+            // The events stay in the pending store; only the reading copy is missing. Measured again next time.
+            _eventsLogBytes = -1;
         }
     }
 }
