@@ -4,6 +4,7 @@ using Engine;
 using Engine.UI;
 using Microsoft.Extensions.Time.Testing;
 using Platform;
+using TestSupport;
 using Zarvo.Core;
 using Zarvo.Models;
 using Zarvo.UI;
@@ -246,7 +247,7 @@ public class CrossPromotionTests
         Assert.Equal(lines, world.Lines.Count());
     }
 
-    [Fact]
+    [FfmpegFact]
     public void Panel_PlaysTheCachedVideo_AndABrokenOneHidesIt()
     {
         using var world = new SdkWorld();
@@ -278,7 +279,7 @@ public class CrossPromotionTests
         Assert.False(player.IsPlaying);
     }
 
-    [Fact]
+    [FfmpegFact]
     public void Panel_PlayClick_OpensTheGamesStorePageOnTheWeb()
     {
         using var world = new SdkWorld();
