@@ -90,7 +90,7 @@ public sealed class PendingStoreTests : IAsyncLifetime
         using var world = new AnalyticsWorld(null);
         using var disk = new SmallDisk(64);
         var folder = Path.Combine(disk.Folder, "data");
-        var store = new PendingEventStore(folder, world.Clock);
+        using var store = new PendingEventStore(folder, world.Clock);
         store.Load();
         var first = new GenericEvent("first");
         store.Add(first, PendingEventStore.State.Backlog);

@@ -57,7 +57,8 @@ internal sealed class SmallDisk : IDisposable
 
     public void Dispose()
     {
-        Mount("umount", Folder);
+        // Lazily: a file a failed test left open must not keep the mount behind.
+        Mount("umount", "-l", Folder);
         Directory.Delete(Folder, recursive: true);
     }
 
