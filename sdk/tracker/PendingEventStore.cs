@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Engine;
 using Zarvo.Analytics;
 using Zarvo.Core;
 
@@ -38,7 +39,6 @@ internal sealed class PendingEventStore : IDisposable
     public static readonly TimeSpan RetryWritesAfter = TimeSpan.FromSeconds(10);
 
     private const string Tag = "PendingEventStore";
-    private const string AsideMark = ".unreadable-";
     private const long CompactAfterDeadBytes = 1 << 20;
     private const int DropReportEvery = 1000;
 
@@ -513,34 +513,24 @@ internal sealed class PendingEventStore : IDisposable
             return false;
         }
         CloseJournal();
-        var temp = _path + ".tmp";
+        var temp = AtomicFile.TempPath(_path);
         try
         {
             Directory.CreateDirectory(_folder);
             if (Directory.Exists(temp)) KeepAside(temp, "it is a folder in the way of writing");
             // Removed, never opened: a FIFO there would hang the write.
             File.Delete(temp);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16, FileOptions.None))
+            AtomicFile.Write(_path, stream =>
             {
                 foreach (var entry in _order)
                 {
                     stream.Write(entry.Line);
                     stream.WriteByte((byte)'\n');
                 }
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, _path, overwrite: true);
+            });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-                // Only a leftover; the next write replaces it.
-            }
             Failed(e.Message);
             return false;
         }
@@ -592,7 +582,7 @@ internal sealed class PendingEventStore : IDisposable
     private bool KeepAside(string path, string why)
     {
         _rewriteNeeded = true;
-        var aside = Aside(path);
+        var aside = AtomicFile.AsideName(path);
         try
         {
             if (Directory.Exists(path) && new FileInfo(path).LinkTarget == null) Directory.Move(path, aside);
@@ -610,13 +600,5 @@ internal sealed class PendingEventStore : IDisposable
             _asideWhy = why;
             return false;
         }
-    }
-
-    private static string Aside(string path)
-    {
-        string stem = path + AsideMark + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        string name = stem;
-        for (int n = 2; Path.Exists(name) || new FileInfo(name).LinkTarget != null; n++) name = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
-        return name;
     }
 }

@@ -16,7 +16,7 @@ public class StoreFaultTests
 {
     private const string Key = "PlayerLevel";
     private const int Missing = -1;
-    private const int Nobody = 65534;
+    private const int Nobody = ChildProcess.Nobody;
 
     /// <summary>What is left of the file as found: moved aside, copied aside, or left where it was.</summary>
     public enum Kept { Moved, Copied, DirectoryMoved, TempDirectoryMoved, LeftInPlace }
@@ -142,20 +142,12 @@ public class StoreFaultTests
     /// <summary>The same as <see cref="Open"/>, in a child process that runs as the user "nobody".</summary>
     private static (int Value, bool Saved, List<string> Errors) OpenAsNobody(string folder)
     {
-        foreach (var path in Directory.GetFileSystemEntries(folder).Append(folder))
-            Assert.Equal(0, Run("chown", "-h", $"{Nobody}:{Nobody}", path).ExitCode);
+        ChildProcess.GiveTo(folder, Nobody);
         var output = StoreChild.Run(["read", Path.Combine(folder, "prefs.json"), Key], asUser: Nobody);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         string Field(string name) => lines.Single(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..];
         return (int.Parse(Field("value")), bool.Parse(Field("saved")),
             lines.Where(l => l.StartsWith("error=", StringComparison.Ordinal)).Select(l => l[6..]).ToList());
-    }
-
-    private static Process Run(string program, params string[] args)
-    {
-        var p = Process.Start(program, args);
-        p.WaitForExit();
-        return p;
     }
 
     private sealed class Quiet : IDisposable
@@ -169,16 +161,9 @@ public class StoreFaultTests
 /// <summary>Starts tests/StoreCrashChild with the test assembly's runtime, optionally as another user.</summary>
 internal static class StoreChild
 {
-    public static ProcessStartInfo StartInfo(IEnumerable<string> args, int? asUser = null) => ChildProcess.StartInfo("StoreCrashChild.dll", args, asUser);
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, int? asUser = null) =>
+        ChildProcess.StartInfo(typeof(StoreChild).Assembly, "StoreCrashChild.dll", args, asUser);
 
     /// <summary>Runs the child to its end; its output, or a failure with what it wrote to stderr.</summary>
-    public static string Run(IEnumerable<string> args, int? asUser = null)
-    {
-        using var p = Process.Start(StartInfo(args, asUser))!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000), "the store child did not finish");
-        Assert.True(p.ExitCode == 0, $"the store child exited {p.ExitCode}: {stderr.Result}");
-        return stdout.Result;
-    }
+    public static string Run(IEnumerable<string> args, int? asUser = null) => ChildProcess.Run(StartInfo(args, asUser));
 }

@@ -81,7 +81,7 @@ public sealed class UploaderKillTests : IAsyncLifetime
     {
         int seen = _backend.TrackedEvents.Count;
         string[] args = ["--driver", Data, tracker, Accepted, produce.ToString(CultureInfo.InvariantCulture), "0"];
-        using var child = Process.Start(ChildProcess.StartInfo("TrackerSoak.dll", args))!;
+        using var child = Process.Start(ChildProcess.StartInfo(typeof(UploaderKillTests).Assembly, "TrackerSoak.dll", args))!;
         var stderr = child.StandardError.ReadToEndAsync();
         _ = child.StandardOutput.ReadToEndAsync();
         var guard = Stopwatch.StartNew();
