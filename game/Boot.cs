@@ -12,6 +12,8 @@ public static class Boot
     {
         options ??= new CommandLine();
         Debug.Log($"{Application.ProductName} {Application.Version} starting, data in {Application.PersistentDataPath}");
+        // The game scene starts the store in its first frame; its files are read meanwhile, off the main thread.
+        if (options.Scene == Scenes.Game) Platform.Store.LocalStore.ReadAhead();
         GameServices.InstallDebugConsole(options.DebugConsole);
         Scenes.Register(options);
         // The opt-in canvas comes after the configuration fetch, so it reads the fetched set.

@@ -8,48 +8,65 @@ namespace Game.Tests;
 public class WindowSkipTests
 {
     [Theory]
-    [InlineData(":7", false, false, null, null)]
-    [InlineData(null, true, false, null, null)]
-    [InlineData(null, false, false, null, "window tests need $DISPLAY or Xvfb on PATH")]
-    [InlineData("", false, false, "0", "window tests need $DISPLAY or Xvfb on PATH")]
-    [InlineData(":7", false, true, null, "this test needs ffmpeg and ffprobe on PATH")]
-    [InlineData(null, false, true, null, "window tests need $DISPLAY or Xvfb on PATH")]
-    // CI: no way to draw, or no decoder, is a failure, never a skip.
-    [InlineData(null, false, false, "1", null)]
-    [InlineData(":7", false, true, "1", null)]
-    public void WindowTests_SkipWithTheReason_OnlyWithoutWhatTheyNeedAndWhenNotRequired(string? display, bool xvfbOnPath, bool needsFfmpeg, string? require, string? reason)
+    [InlineData(":7", false, null, false)]
+    [InlineData(null, true, null, false)]
+    [InlineData(null, false, null, true)]
+    [InlineData("", false, "0", true)]
+    // CI: no way to draw is a failure, never a skip.
+    [InlineData(null, false, "1", false)]
+    public void WindowTests_SkipWithTheReason_OnlyWithoutADisplayAndWhenNotRequired(string? display, bool xvfbOnPath, string? require, bool skipped)
     {
         var folder = TempFolder.Create();
         var saved = (Display: Environment.GetEnvironmentVariable("DISPLAY"), Path: Environment.GetEnvironmentVariable("PATH"),
-            Require: Environment.GetEnvironmentVariable(MachineTools.RequireVariable));
+            Require: Environment.GetEnvironmentVariable(WindowTests.RequireVariable));
         try
         {
             if (xvfbOnPath) File.WriteAllText(Path.Combine(folder, "Xvfb"), "");
-            // One of the two video tools is not enough.
-            File.WriteAllText(Path.Combine(folder, "ffmpeg"), "");
             Environment.SetEnvironmentVariable("DISPLAY", display);
             Environment.SetEnvironmentVariable("PATH", folder);
-            Environment.SetEnvironmentVariable(MachineTools.RequireVariable, require);
+            Environment.SetEnvironmentVariable(WindowTests.RequireVariable, require);
 
-            string? skip = needsFfmpeg ? new WindowFactAttribute { Ffmpeg = true }.Skip : new WindowFactAttribute().Skip;
-            if (reason != null) Assert.StartsWith(reason, skip);
-            else Assert.Null(skip);
-            if (!needsFfmpeg) Assert.Equal(skip, new WindowTheoryAttribute().Skip);
-
-            // A headless test that plays clips needs no display, only the two tools.
-            var headless = new FfmpegFactAttribute().Skip;
-            if (require == "1") Assert.Null(headless);
-            else Assert.StartsWith("this test needs ffmpeg and ffprobe on PATH", headless);
-
-            File.WriteAllText(Path.Combine(folder, "ffprobe"), "");
-            Assert.Null(new FfmpegFactAttribute().Skip);
-            if (display == ":7") Assert.Null(new WindowFactAttribute { Ffmpeg = true }.Skip);
+            foreach (var reason in new[] { new WindowFactAttribute().Skip, new WindowTheoryAttribute().Skip })
+                if (skipped) Assert.StartsWith("window tests need $DISPLAY or Xvfb on PATH", reason);
+                else Assert.Null(reason);
         }
         finally
         {
             Environment.SetEnvironmentVariable("DISPLAY", saved.Display);
             Environment.SetEnvironmentVariable("PATH", saved.Path);
-            Environment.SetEnvironmentVariable(MachineTools.RequireVariable, saved.Require);
+            Environment.SetEnvironmentVariable(WindowTests.RequireVariable, saved.Require);
+            TempFolder.Delete(folder);
+        }
+    }
+
+    [Theory]
+    [InlineData(true, null, false)]
+    [InlineData(false, null, true)]
+    [InlineData(false, "0", true)]
+    // CI installs ffmpeg: a video test without it fails there.
+    [InlineData(false, "1", false)]
+    public void VideoTests_SkipWithTheReason_OnlyWithoutFfmpegAndWhenNotRequired(bool ffmpegOnPath, string? require, bool skipped)
+    {
+        var folder = TempFolder.Create();
+        var saved = (Path: Environment.GetEnvironmentVariable("PATH"), Require: Environment.GetEnvironmentVariable(FfmpegTests.RequireVariable));
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "Xvfb"), "");
+            if (ffmpegOnPath) foreach (var program in new[] { "ffmpeg", "ffprobe" }) File.WriteAllText(Path.Combine(folder, program), "");
+            Environment.SetEnvironmentVariable("PATH", folder);
+            Environment.SetEnvironmentVariable(FfmpegTests.RequireVariable, require);
+
+            foreach (var reason in new[] { new FfmpegFactAttribute().Skip, new WindowFactAttribute { NeedsFfmpeg = true }.Skip })
+            {
+                if (skipped) Assert.StartsWith("video tests need ffmpeg and ffprobe on PATH", reason);
+                else Assert.Null(reason);
+            }
+            Assert.Null(new WindowFactAttribute().Skip);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PATH", saved.Path);
+            Environment.SetEnvironmentVariable(FfmpegTests.RequireVariable, saved.Require);
             TempFolder.Delete(folder);
         }
     }

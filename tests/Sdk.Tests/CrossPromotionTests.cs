@@ -316,7 +316,7 @@ public class CrossPromotionTests
     /// <summary>A two-second clip from the decoder's own test source, and an answer file naming it.</summary>
     private static string Clip(string folder)
     {
-        MachineTools.MakeClip(Path.Combine(folder, "clip.mp4"), "160x90", 2);
+        FfmpegTests.MakeClip(Path.Combine(folder, "clip.mp4"), "160x90", 2);
         string answer = Path.Combine(folder, "cross-promo.json");
         File.WriteAllText(answer, System.Text.Json.JsonSerializer.Serialize(new { games = new[] { Game() }, video = "clip.mp4" }));
         return answer;

@@ -10,7 +10,7 @@ namespace Game.Tests.Window;
 /// </summary>
 public class CrossPromotionWindowTests(DisplayFixture display, ITestOutputHelper output) : WindowTest(display, output)
 {
-    [WindowFact(Ffmpeg = true)]
+    [WindowFact(NeedsFfmpeg = true)]
     public void Panel_PlaysTheCachedClip_OverTheGame_WithTheBannerBelow() => Run(() =>
     {
         string answer = Answer(Folder);
@@ -46,7 +46,7 @@ public class CrossPromotionWindowTests(DisplayFixture display, ITestOutputHelper
     /// <summary>A clip from the decoder's own test source and an answer file naming it.</summary>
     private static string Answer(string folder)
     {
-        MachineTools.MakeClip(Path.Combine(folder, "clip.mp4"), "480x270", 4, "-q:v", "4");
+        FfmpegTests.MakeClip(Path.Combine(folder, "clip.mp4"), "480x270", 4, "-q:v", "4");
         string answer = Path.Combine(folder, "cross-promo.json");
         File.WriteAllText(answer, """
             { "games": [ { "GameId": "tile-garden", "GameName": "Tile Garden", "AndroidBundleId": "com.velmora.tilegarden",

@@ -35,7 +35,7 @@ public sealed class DisplayFixture : IDisposable
         }
         catch (System.ComponentModel.Win32Exception e)
         {
-            throw new InvalidOperationException(TestSupport.MachineTools.NoDisplay, e);
+            throw new InvalidOperationException(WindowTests.NoDisplay, e);
         }
         var line = _xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
         if (string.IsNullOrWhiteSpace(line)) throw new InvalidOperationException("Xvfb gave no display number");
@@ -56,7 +56,7 @@ public sealed class DisplayFixture : IDisposable
     public (int ExitCode, string Output) RunGame(TimeSpan timeout, params string[] args) => GameProcess.Run(StartInfo(GameProcess.Game, args), timeout);
 
     /// <summary>Starts the game on this display and keeps it running; its output can be watched line by line.</summary>
-    public RunningGame StartGame(params string[] args) => GameProcess.Start(StartInfo(GameProcess.Game, args));
+    public RunningGame StartGame(params string[] args) => GameProcess.StartGame(StartInfo(GameProcess.Game, args));
 
     /// <summary>
     /// A program of the tests' build output that takes the game's options (the game, a window driver), on this
@@ -85,21 +85,14 @@ internal static class GameProcess
 {
     public const string Game = "Velmora3D.dll";
 
-    /// <summary>Runs the program with the tests' runtime files, on software GL; the display is the caller's to give.</summary>
+    /// <summary>
+    /// Runs the program with the tests' runtime files, from the build output folder (where a relative path would
+    /// land), on software GL; the display is the caller's to give.
+    /// </summary>
     public static ProcessStartInfo StartInfo(string program, IEnumerable<string> args)
     {
-        var dir = AppContext.BaseDirectory;
-        var testName = typeof(GameProcess).Assembly.GetName().Name;
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = dir,
-        };
-        foreach (var a in new[] { "exec", "--runtimeconfig", Path.Combine(dir, testName + ".runtimeconfig.json"), "--depsfile", Path.Combine(dir, testName + ".deps.json"), Path.Combine(dir, program) })
-            psi.ArgumentList.Add(a);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var psi = TestSupport.ChildProcess.StartInfo(typeof(GameProcess).Assembly, program, args);
+        psi.WorkingDirectory = AppContext.BaseDirectory;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         return psi;
     }
@@ -107,7 +100,7 @@ internal static class GameProcess
     /// <summary>Runs it to its end; returns its exit code and output (standard output, then standard error).</summary>
     public static (int ExitCode, string Output) Run(ProcessStartInfo psi, TimeSpan timeout)
     {
-        using var p = Process.Start(psi)!;
+        using var p = Start(psi);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeout))
@@ -120,7 +113,15 @@ internal static class GameProcess
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
-    public static RunningGame Start(ProcessStartInfo psi) => new(Process.Start(psi)!);
+    public static RunningGame StartGame(ProcessStartInfo psi) => new(Start(psi));
+
+    // Nothing is typed into a game.
+    private static Process Start(ProcessStartInfo psi)
+    {
+        var p = Process.Start(psi)!;
+        if (psi.RedirectStandardInput) p.StandardInput.Close();
+        return p;
+    }
 }
 
 /// <summary>A game process started by a test; ended when disposed.</summary>
