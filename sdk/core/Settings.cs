@@ -36,6 +36,17 @@ public sealed class Settings
     private static string? _privacySiteFromCommandLine;
     private static string? _socialPageFromCommandLine;
 
+    // A new engine reads the resource again and has no command line until its host hands one in.
+    static Settings() => Runtime.Resetting += () =>
+    {
+        _held = null;
+        _configServiceFromCommandLine = null;
+        _trackerFromCommandLine = null;
+        _segmentServiceFromCommandLine = null;
+        _privacySiteFromCommandLine = null;
+        _socialPageFromCommandLine = null;
+    };
+
     public string AdjustAndroidAppToken { get; set; } = "";
     public string AdjustiOSAppToken { get; set; } = "";
     public string QUARNGameId { get; set; } = "";

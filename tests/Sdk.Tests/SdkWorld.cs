@@ -9,9 +9,9 @@ using Zarvo.Core;
 namespace Sdk.Tests;
 
 /// <summary>
-/// A fresh engine with the SDK's process-wide state set to known values: empty settings, a phone's
-/// device facts, an advertising id the test controls, a reachable network, an empty Remote Config
-/// and every log line written.
+/// A fresh engine (which starts the SDK's process-wide state afresh) with these test values: empty
+/// settings, a phone's device facts, an advertising id the test controls, a reachable network, and every
+/// log line written. Remote Config reads the file of the engine's data folder, empty at first.
 /// </summary>
 internal sealed class SdkWorld : IDisposable
 {
@@ -26,9 +26,7 @@ internal sealed class SdkWorld : IDisposable
         Settings.Use(settings ?? new Settings());
         DeviceFacts.Current = new PhoneFacts();
         AdvertisingId.Current = AdvertisingIds;
-        Reachability.ForcedOffline = false;
         Reachability.Probe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
-        RemoteConfig.Default = new RemoteConfig(Path.Combine(Engine.DataPath, RemoteConfig.DefaultFileName));
         Log.Instance.Level = LogLevel.Debug;
     }
 

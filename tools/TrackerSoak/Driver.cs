@@ -16,10 +16,11 @@ internal static class Driver
     public static int Run(string[] args)
     {
         var (data, tracker, acceptedPath, produce) = (args[0], args[1], args[2], int.Parse(args[3], CultureInfo.InvariantCulture));
-        Settings.UseCommandLine(null, tracker, null);
-        Platform.Reachability.Probe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
         Debug.WriteToConsole = false;
         using var host = new HeadlessHost(data, logToFile: false);
+        // A new engine starts without them.
+        Settings.UseCommandLine(null, tracker, null);
+        Platform.Reachability.Probe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
         Log.Instance.Level = LogLevel.Error;
         ZarvoGRPC.Gate = () => true;
         var uploader = ZarvoGRPC.Instance!;
