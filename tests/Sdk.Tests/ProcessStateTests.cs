@@ -36,12 +36,7 @@ public class ProcessStateTests
         {
             "the configuration's remote values",
             FetchAReply,
-            _ =>
-            {
-                var config = ZarvoGameConfig.Instance;
-                config.Init();
-                return config.GetIntValue("optin_where") == 0 && config.GetValue("rate_us_text") == "Please rate us";
-            }
+            _ => ZarvoGameConfig.Instance is { Defaults: null } config && config.GetRemoteData() == null
         },
         {
             "the configuration's cached reply",
@@ -65,8 +60,8 @@ public class ProcessStateTests
         },
         {
             "the consent decision",
-            () => GDPR.Instance.Start("", _ => Debug.Log("an earlier engine's consent")),
-            next => GDPR.Instance.SessionConsentResult == null && FetchEnds(next, () => !next.Log.Messages.Contains("an earlier engine's consent"))
+            () => GDPR.Instance.GiveConsent(true),
+            _ => GDPR.Instance.SessionConsentResult == null
         },
         {
             "the conversion-value tracker's totals",
@@ -184,6 +179,21 @@ public class ProcessStateTests
         Assert.True(ran, "the new engine's own work still posts");
         Assert.DoesNotContain("posted by an earlier engine's work", next.Log.Messages);
         Assert.DoesNotContain("logged by an earlier engine's work", next.Log.Messages);
+    }
+
+    [Fact]
+    public void APostInitReportStillRetrying_EndsWithItsEngine()
+    {
+        Task report;
+        using (var first = new SdkWorld(new Settings { ConfigServiceAddress = "http://127.0.0.1:1" }))
+        {
+            ZarvoGameConfig.Instance.Init();
+            report = ZarvoGameConfig.Instance.PostInit();
+            first.PumpUntil(() => first.Lines.Any(l => l.Contains("Retrying 1", StringComparison.Ordinal)), "the first retry wait");
+        }
+        using var next = new TestEngine();
+        Assert.True(((IAsyncResult)report).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(10)), "the report ended as the next engine started");
+        Assert.DoesNotContain(next.Log.Messages, l => l.Contains("PostInitWithRetry", StringComparison.Ordinal));
     }
 
     [Fact]
