@@ -21,16 +21,11 @@ internal sealed class OptinWorld : IDisposable
     private OptinWorld(SdkWorld world, OptinSet? set, (string Key, string Value)[] values, bool placeAfterFetch = false)
     {
         World = world;
-        var config = ZarvoGameConfig.Instance;
-        config.Init();
-        var reply = new ReplyConfig { Game = new() };
-        foreach (var (key, value) in values) reply.Game.Values[key] = value;
-        if (set != null) reply.Optin = set;
+        ZarvoGameConfig.Instance.Init();
         if (placeAfterFetch) IDFAOptinLoader.PlaceAfterFetch();
-        config.OnGetGameConfigSuccess(reply);
-        Log.Instance.Level = LogLevel.Debug;
         IDFAOptinUI.EventSink = (name, parameters) => Events.Add((name, new Dictionary<string, object>(parameters)));
         WebBrowser.Default = Browser;
+        if (!placeAfterFetch) Answer(set, values);
     }
 
     public OptinWorld(OptinSet? set, params (string Key, string Value)[] values)
@@ -38,8 +33,19 @@ internal sealed class OptinWorld : IDisposable
     {
     }
 
-    /// <summary>The canvas waits for the fetch and reads the set the fetch cached.</summary>
-    public static OptinWorld ThroughFetch(OptinSet set, params (string Key, string Value)[] values) => new(new SdkWorld(), set, values, placeAfterFetch: true);
+    /// <summary>The canvas is to be placed when the configuration fetch ends; the fetch has not answered yet.</summary>
+    public static OptinWorld AwaitingFetch() => new(new SdkWorld(), null, [], placeAfterFetch: true);
+
+    /// <summary>The configuration fetch ends with a reply of these remote values and this opt-in set.</summary>
+    public void Answer(OptinSet? set, params (string Key, string Value)[] values)
+    {
+        var reply = new ReplyConfig { Game = new() };
+        foreach (var (key, value) in values) reply.Game.Values[key] = value;
+        if (set != null) reply.Optin = set;
+        ZarvoGameConfig.Instance.OnGetGameConfigSuccess(reply);
+        // The reply sets the level of a normal start; these tests read every line.
+        Log.Instance.Level = LogLevel.Debug;
+    }
 
     public SdkWorld World { get; }
 
