@@ -271,7 +271,9 @@ public static class AdSimulator
             return;
         }
         unit.Shows++;
+        // Settings made in code skip the file's ranges; a full-window ad still becomes closable.
         var duration = format == AdFormat.Rewarded ? Settings.RewardedSeconds : Settings.InterstitialSeconds;
+        duration = double.IsNaN(duration) ? 0 : Math.Clamp(duration, 0, AdSimulatorSettings.MaxSeconds);
         _playing = new Playing(unit, info, Now, duration);
         Write("show", unit, ("network", info.NetworkName), ("placement", info.Placement));
         // Drawn from the next frame on, with the displayed callback; until then the blocker keeps taps from the game.

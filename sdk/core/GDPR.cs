@@ -47,7 +47,7 @@ public sealed class GDPR : AutoSingleton<GDPR>
         }
         try
         {
-            PreferenceStorage.Instance.SetString(Constants.GDPRPrefKey, GDPRTexts.ToJson(consent.Localization ?? new()));
+            PreferenceStorage.Instance.SetString(Constants.GDPRPrefKey, GDPRTexts.ToJson(GDPRTexts.WithoutOversized(consent.Localization ?? new(), "Start")));
         }
         catch (Exception e)
         {

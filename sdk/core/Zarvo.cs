@@ -95,6 +95,12 @@ public partial class Zarvo : AutoSingletonComponent<Zarvo>
         ads.DestroyBanner();
     }
 
+    /// <summary>Switches whether F1 opens the debug console; nothing happens when the game has not installed one.</summary>
+    public void ToggleDebugConsole(bool t)
+    {
+        if (DebugConsole.IsInstalled && DebugConsole.TriggerEnabled != t) DebugConsole.TriggerEnabled = t;
+    }
+
     /// <summary>Does nothing: the rate-us prompt is driven by the review trigger.</summary>
     public void ShowRateUs(bool force)
     {

@@ -253,8 +253,8 @@ public sealed class IDFAOptinPopupType1 : IDFAOptinPopupView
             {
                 if (buttons.Count >= 4)
                 {
-                    if (YesButton != null) YesButton.Value = buttons[3].Text;
-                    if (NoButton != null) NoButton.Value = buttons[2].Text;
+                    Put(YesButton, buttons[3].Text, "The opt-in button label", translate: false);
+                    Put(NoButton, buttons[2].Text, "The opt-in button label", translate: false);
                 }
                 else Log.Instance.Warn($"Type1: the variant has {buttons.Count} buttons, the switch reads four and is skipped", "OnPopupNo");
                 _multipleSwitched = true;

@@ -307,7 +307,7 @@ public class ProcessStateTests
     {
         other = null;
         var first = value.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-            .FirstOrDefault(x => x.FieldType == typeof(float) || x.FieldType == typeof(int) || x.FieldType == typeof(double) || x.FieldType == typeof(byte));
+            .FirstOrDefault(x => x.FieldType == typeof(float) || x.FieldType == typeof(int) || x.FieldType == typeof(long) || x.FieldType == typeof(double) || x.FieldType == typeof(byte));
         if (first == null) return false;
         object boxed = value;
         var old = first.GetValue(boxed)!;
@@ -315,6 +315,7 @@ public class ProcessStateTests
         {
             float x => (object)(x + 1.5f),
             int x => (object)(x + 7),
+            long x => (object)(x + 7),
             double x => (object)(x + 1.5),
             _ => (object)(byte)((byte)old ^ 0x5A),
         };

@@ -5,6 +5,7 @@ using Engine.UI;
 using Microsoft.Extensions.Time.Testing;
 using Platform;
 using Platform.Ads;
+using TestSupport;
 using Zarvo.Core;
 using Zarvo.Models;
 using Zarvo.UI;
@@ -257,7 +258,7 @@ public class CrossPromotionTests
         Assert.Equal(lines, world.Lines.Count());
     }
 
-    [Fact]
+    [FfmpegFact]
     public void Panel_PlaysTheCachedVideo_AndABrokenOneHidesIt()
     {
         using var world = new SdkWorld();
@@ -289,7 +290,7 @@ public class CrossPromotionTests
         Assert.False(player.IsPlaying);
     }
 
-    [Fact]
+    [FfmpegFact]
     public void Panel_PlayClick_OpensTheGamesStorePageOnTheWeb()
     {
         using var world = new SdkWorld();

@@ -19,7 +19,7 @@ public class CrossPromotionWindowTests : IClassFixture<DisplayFixture>
 
     public CrossPromotionWindowTests(DisplayFixture display) => _display = display;
 
-    [WindowFact]
+    [WindowFact(NeedsFfmpeg = true)]
     public void Panel_PlaysTheCachedClip_OverTheGame_WithTheBannerBelow()
     {
         var data = TempFolder.Create();
