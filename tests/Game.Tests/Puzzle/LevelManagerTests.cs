@@ -103,22 +103,15 @@ public class LevelManagerTests
         using var rig = new PuzzleRig(Stage(3, Rug("A", 0, 0)), Stage(3, Rug("A", 0, 0)));
         var stages = new List<StageInfo>();
         LevelManager.OnStageInitialized += stages.Add;
-        try
-        {
-            rig.Play("A");
-            Assert.Equal([false], rig.Completed);
-            Assert.True(LevelManager.IsStageFinished);
-            Assert.False(LevelManager.IsLevelFinished);
-            Assert.True(rig.Engine.RunUntil(() => stages.Count == 1, 1f));
-            Assert.Same(rig.Stages[1], stages[0]);
-            Assert.Equal(2, rig.Levels.currentStage);
-            Assert.True(LevelManager.IsStageFinished);
-            Assert.True(rig.Engine.RunUntil(() => !LevelManager.IsStageFinished, 0.6f));
-        }
-        finally
-        {
-            LevelManager.OnStageInitialized -= stages.Add;
-        }
+        rig.Play("A");
+        Assert.Equal([false], rig.Completed);
+        Assert.True(LevelManager.IsStageFinished);
+        Assert.False(LevelManager.IsLevelFinished);
+        Assert.True(rig.Engine.RunUntil(() => stages.Count == 1, 1f));
+        Assert.Same(rig.Stages[1], stages[0]);
+        Assert.Equal(2, rig.Levels.currentStage);
+        Assert.True(LevelManager.IsStageFinished);
+        Assert.True(rig.Engine.RunUntil(() => !LevelManager.IsStageFinished, 0.6f));
     }
 
     [Fact]

@@ -116,9 +116,6 @@ internal sealed class PuzzleRig : IDisposable
 
     public void Dispose()
     {
-        Carpet.OnOpenStarted -= Opened;
-        Carpet.OnCloseStarted -= Closed;
-        LevelManager.OnStageCompleted -= Completed.Add;
         Engine.Dispose();
     }
 }

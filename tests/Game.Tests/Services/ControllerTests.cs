@@ -50,7 +50,6 @@ public class AdsControllerTests
 
         rig.Play("P", "Q");
         rig.RunFor(1f);
-        LevelManager.OnStageCompleted -= Solved;
 
         var request = Assert.Single(requests);
         Assert.True(solved >= 0f);
