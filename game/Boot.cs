@@ -16,6 +16,8 @@ public static class Boot
         Zarvo.Core.Settings.UseCommandLine(options.ConfigService, options.Tracker, options.SegmentService);
         Zarvo.Core.Settings.UseWebPages(options.PrivacySite, options.SocialPage);
         Platform.RemoteConfig.Default = new Platform.RemoteConfig(RemoteConfigFile(options));
+        // The game scene starts the store in its first frame; its files are read meanwhile, off the main thread.
+        if (options.Scene == Scenes.Game) Platform.Store.LocalStore.ReadAhead();
         GameServices.InstallDebugConsole(options.DebugConsole);
         Scenes.Register(options);
         // The opt-in canvas comes after the configuration fetch, so it reads the fetched set.

@@ -60,7 +60,8 @@ static void Play(CommandLine options, string dataPath)
     // Closing the host runs the quit hooks and lets what they started finish, for 2 s at most.
     if (options.Headless)
     {
-        using var host = new HeadlessHost(dataPath, width: options.Width, height: options.Height);
+        // The loading scene's wait counts frame time: kept to the wall clock, the fetch gets the real 8 s a player's does.
+        using var host = new HeadlessHost(dataPath, width: options.Width, height: options.Height) { KeepToWallClockWhile = () => SceneLoader.IsWaitingForFetch };
         Boot.Start(options);
         // Without --seconds a headless run would never end; one minute of frames is plenty.
         host.RunFor(options.Seconds ?? 60f);

@@ -121,7 +121,7 @@ public sealed class DesktopDeviceFacts : IDeviceFacts
             const string dmi = "/sys/devices/virtual/dmi/id/product_name";
             if (File.Exists(dmi))
             {
-                var name = File.ReadAllText(dmi).Trim();
+                var name = BoundedFile.ReadAllText(dmi, 4096, out _)?.Trim() ?? "";
                 if (name.Length > 0) return name;
             }
         }

@@ -22,7 +22,9 @@ public static class Debug
     {
         lock (Gate)
         {
-            _file?.Dispose();
+            // Closing flushes what a full disk refused; that is lost, never a crash at quit.
+            try { _file?.Dispose(); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { }
             _file = null;
             LogFilePath = path;
             if (path == null) return;
@@ -61,11 +63,18 @@ public static class Debug
         {
             // A line of work an earlier engine started has no engine left to go to.
             if (Runtime.IsStaleWork) return;
-            if (WriteToConsole)
+            try
             {
-                var w = type is LogType.Log ? Console.Out : Console.Error;
-                w.WriteLine(prefix + message);
-                if (stack.Length > 0) w.WriteLine(stack);
+                if (WriteToConsole)
+                {
+                    var w = type is LogType.Log ? Console.Out : Console.Error;
+                    w.WriteLine(prefix + message);
+                    if (stack.Length > 0) w.WriteLine(stack);
+                }
+            }
+            catch (IOException)
+            {
+                // A console on a full disk or a closed pipe says nothing; the game goes on.
             }
             try
             {

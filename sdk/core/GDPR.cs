@@ -47,7 +47,7 @@ public sealed class GDPR : AutoSingleton<GDPR>
         }
         try
         {
-            PreferenceStorage.Instance.SetString(Constants.GDPRPrefKey, GDPRTexts.ToJson(GDPRTexts.WithoutOversized(consent.Localization ?? new(), "Start")));
+            PreferenceStorage.Instance.SetReplyString(Constants.GDPRPrefKey, GDPRTexts.ToJson(GDPRTexts.WithoutOversized(consent.Localization ?? new(), "Start")));
         }
         catch (Exception e)
         {

@@ -233,6 +233,11 @@ public class ProcessStateTests
         else if (typeof(Delegate).IsAssignableFrom(type)) other = NoOp(type);
         else if (type.IsArray) other = Array.CreateInstance(type.GetElementType()!, 1);
         else if (type == typeof(StreamWriter)) other = new StreamWriter(Stream.Null);
+        else if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Task<>))
+        {
+            var result = type.GetGenericArguments()[0];
+            other = typeof(Task).GetMethod(nameof(Task.FromResult))!.MakeGenericMethod(result).Invoke(null, [result.IsValueType ? Activator.CreateInstance(result) : null]);
+        }
         // The production code's own objects, blank: a reset only lets them go.
         else if (Production.Contains(type.Assembly) && !type.IsAbstract && !type.IsInterface) other = RuntimeHelpers.GetUninitializedObject(type);
         else return false;

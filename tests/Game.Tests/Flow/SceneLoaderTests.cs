@@ -159,6 +159,31 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.Contains("[WARN]Zarvo/CheckInternetConnection: Not connected...", _engine.Log.Messages);
     }
 
+    /// <summary>A fault inside the SDK's start (here a packager's null game id reaching the request) never keeps the game on its loading screen.</summary>
+    [Fact]
+    public void AnSdkStartThatThrows_IsOneErrorLine_AndTheGameStillLoads()
+    {
+        var settings = Zarvo.Core.Settings.Instance;
+        var id = settings.QUARNGameId;
+        settings.QUARNGameId = null!;
+        Reachability.ForcedOffline = false;
+        Reachability.Probe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+        try
+        {
+            UseRemoteConfig(GoodValues());
+            Load();
+            PumpUntil(() => _gameLoadedAt != null, "the game scene");
+            var error = Assert.Single(_engine.Log.Errors);
+            Assert.StartsWith("SceneLoader => the SDK's start failed (ArgumentNullException", error);
+            Assert.InRange(_gameLoadedAt!.Value - _finishedAt!.Value, SceneLoader.GameSceneDelay, SceneLoader.GameSceneDelay + 0.05f);
+        }
+        finally
+        {
+            Reachability.Probe = Reachability.Watched;
+            settings.QUARNGameId = id;
+        }
+    }
+
     [Fact]
     public void AFetchThatAnswersAfterTheLimit_IsIgnored()
     {

@@ -163,6 +163,42 @@ public class StageTemplateTests
         StageTemplate.Parse(Fixtures.Stage(1, [.. Enumerable.Repeat(one, StageTemplate.MaxCarpets)]).ToJson(), "Levels/12.json");
     }
 
+    /// <summary>
+    /// --stage-file handed something that is not a stage file: one fault naming the file, never a hang on a FIFO
+    /// or the memory filled from /dev/zero (both read as empty, never opened).
+    /// </summary>
+    [Theory]
+    [InlineData("fifo", "it is empty or not a regular file")]
+    [InlineData("/dev/zero", "it is empty or not a regular file")]
+    [InlineData("link to /dev/zero", "it is empty or not a regular file")]
+    [InlineData("folder", "it is a folder")]
+    [InlineData("missing", "it does not exist")]
+    [InlineData("empty", "it is empty or not a regular file")]
+    public void AStageFileThatIsNoFile_IsAFaultNamingIt_NeverAHang(string kind, string reason)
+    {
+        var folder = TempFolder.Create();
+        var path = kind == "/dev/zero" ? "/dev/zero" : Path.Combine(folder, "stage.json");
+        switch (kind)
+        {
+            case "fifo": System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit(); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "folder": Directory.CreateDirectory(path); break;
+            case "empty": File.WriteAllText(path, ""); break;
+        }
+        Exception? fault = null;
+        var reader = new Thread(() =>
+        {
+            try { StageTemplate.Load(path); }
+            catch (Exception e) { fault = e; }
+        });
+        reader.Start();
+        Assert.True(reader.Join(TimeSpan.FromSeconds(10)), "loading the stage file hung");
+        var stage = Assert.IsType<StageFormatException>(fault);
+        Assert.Equal((path, "(file)"), (stage.File, stage.Field));
+        Assert.Equal($"{path}: (file): {reason}", stage.Message);
+        TempFolder.Delete(folder);
+    }
+
     private static void AssertFault(string text, string field)
     {
         var e = Assert.Throws<StageFormatException>(() => StageTemplate.Parse(text, "Levels/12.json"));

@@ -249,6 +249,55 @@ public sealed class EventManagerTests : IAsyncLifetime
         Assert.Contains(w.World.Engine.Log.Errors, e => e.StartsWith("The segments couldn't be fetched (DeadlineExceeded", StringComparison.Ordinal));
     }
 
+    /// <summary>A service that sends more segments than a level end can walk: the first ones are kept, with one warning for the rest.</summary>
+    [Theory]
+    [InlineData(EventManager.MaxSegments, null)]
+    [InlineData(EventManager.MaxSegments + 1, "Only the first 1000 segments are kept; the other 1 are dropped")]
+    [InlineData(3 * EventManager.MaxSegments, "Only the first 1000 segments are kept; the other 2000 are dropped")]
+    public void ManySegments_TheFirstThousandAreKept_WithOneWarningForTheRest(int count, string? warning)
+    {
+        var segments = Enumerable.Range(0, count).Select(i => Segment("s" + i, Level(Op.ConditionOperatorGreaterThan, "0"))).ToArray();
+        var (w, events, _) = Start(segments);
+        using var _ = w;
+        Assert.Contains($"Received {count} segments", w.Lines);
+        Assert.Equal(EventManager.MaxSegments, events.CurrentSegments.Count);
+        Assert.Equal("s999", events.CurrentSegments[^1].Id);
+        var warnings = w.World.Engine.Log.Lines.Where(l => l.Type == LogType.Warning).Select(l => l.Message).ToList();
+        Assert.Equal(warning == null ? [] : [warning], warnings);
+    }
+
+    /// <summary>The stored record in a wrong shape, a null part included: one warning, a fresh record, and paid impressions that never throw.</summary>
+    [Theory]
+    [InlineData("""{"Progress":7,"CurrentLevelId":3,"AdManager":null,"IapManager":{"_total_iap":0},"LevelsFailed":0,"LevelsCompleted":0,"LastLevelStatus":true}""", true)]
+    [InlineData("""{"Progress":7,"CurrentLevelId":3,"AdManager":{},"IapManager":null,"LevelsFailed":0,"LevelsCompleted":0,"LastLevelStatus":true}""", true)]
+    [InlineData("null", true)]
+    [InlineData("[]", true)]
+    [InlineData("{\"Progress\":", true)]
+    [InlineData("""{"Progress":7,"CurrentLevelId":3,"AdManager":{},"IapManager":{},"LevelsFailed":0,"LevelsCompleted":0,"LastLevelStatus":true}""", false)]
+    public void AStoredRecordOfTheWrongShape_IsOneWarning_AndAFreshRecord(string stored, bool wrong)
+    {
+        _backend.Answers = new BackendAnswers { Segments = [Segment("paid", Revenue(false, "0.01"))] };
+        using var w = new AdWorld(settings: Settings());
+        PlayerPrefs.SetString(EventManager.MetadataKey, stored);
+        var events = new GameObject("GameManager").AddComponent<EventManager>();
+        w.World.Await(events.SegmentsFetched, "the segments");
+
+        events.AdPaidEvent("inter-1", new Platform.MaxSdkBase.AdInfo { Revenue = 0.02 });
+        Assert.Equal(["paid"], Triggered(w, 1));
+        Assert.DoesNotContain(w.Lines, l => l.StartsWith("Exception while", StringComparison.Ordinal));
+        var warnings = w.World.Engine.Log.Lines.Where(l => l.Type == LogType.Warning).Select(l => l.Message).ToList();
+        if (wrong)
+        {
+            Assert.StartsWith("The stored event record couldn't be read (", Assert.Single(warnings));
+            Assert.Equal(0, events.Record.Progress);
+        }
+        else
+        {
+            Assert.Empty(warnings);
+            Assert.Equal(7, events.Record.Progress);
+        }
+    }
+
     private sealed class Folder(string path) : IDisposable
     {
         public void Dispose() => TestSupport.TempFolder.Delete(path);

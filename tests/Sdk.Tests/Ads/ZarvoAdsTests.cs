@@ -226,6 +226,31 @@ public class ZarvoAdsTests
         Assert.True(w.Ads.IsRewardedLoaded(false));
     }
 
+    /// <summary>A purchase delivered while the mediation SDK is still starting: its units must not bring the ads back.</summary>
+    [Fact]
+    public void AVipMark_SetBeforeTheMediationSdkIsReady_KeepsTheBannerAndInterstitialUnitsFromBeingMade()
+    {
+        using var w = new AdWorld(new AdSimulatorSettings { Seed = 7, InitializeSeconds = 3, LoadLatencySeconds = 0.5 });
+        int requested = 0;
+        w.Ads.AdsRequested += () => requested++;
+        w.Ads.ShowBanner();
+        w.Ads.Init(ZarvoAds.MediationMode.MoPub);
+        w.RunFor(1f);
+        Zarvo.Core.Zarvo.Instance!.SetVIPUser();
+
+        w.RunUntil(() => w.Ads.IsInitialized && w.Ads.IsRewardedLoaded(false), "the rewarded unit to load");
+        w.RunFor(5f);
+
+        Assert.Equal(1, requested);
+        Assert.Empty(AdSimulator.CreatedBanners);
+        Assert.False(AdSimulator.IsBannerVisible(AdWorld.BannerId));
+        Assert.False(w.Ads.IsBannerShowing());
+        var results = new List<bool>();
+        w.Ads.ShowInterstitial(results.Add, ignoreConditions: true);
+        Assert.Equal([false], results);
+        Assert.Contains(NoUnit, w.Lines);
+    }
+
     [Fact]
     public void AtNoFill_EveryShowCompletes_AndNothingStalls()
     {

@@ -145,6 +145,17 @@ public sealed class FacadeTests
     }
 
     [Fact]
+    public void AWin_IsOnDiskAtOnce_SoARestartReadsItsProgressAndWinCount()
+    {
+        using var world = new AnalyticsWorld(null);
+        world.Facade.LogLevelEvent(0, 1, LevelStatus.Success);
+        world.Restart();
+
+        var user = world.Facade.UserData;
+        Assert.Equal((1, 1, 1), (user.PlayCount, user.Progress, user.SuccessfulLevels));
+    }
+
+    [Fact]
     public void AnUnreadableUserRecord_IsKeptUnderABackupKey_AndAFreshOneIsMade()
     {
         using var world = new AnalyticsWorld(null);
