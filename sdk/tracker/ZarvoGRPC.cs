@@ -140,8 +140,8 @@ public sealed partial class ZarvoGRPC : AutoSingletonComponent<ZarvoGRPC>
     {
         _cancellation.Cancel();
         _cancellationAll.Cancel();
-        // The host waits for it after the last frame, so the channel is closed before the process ends.
-        Platform.QuitHandlers.Run("ZarvoGRPC.DisconnectFromTracker", DisconnectFromTracker);
+        // The engine waits for it as it shuts down, so the channel is closed before the process ends.
+        QuitHandlers.Run("ZarvoGRPC.DisconnectFromTracker", DisconnectFromTracker);
         _failedEvents?.Dispose();
         _failedEvents = null;
         base.OnApplicationQuit();

@@ -16,7 +16,6 @@ if (args.Length < 2 || DriverWindow.Options(Name, args[2..]) is not { } options)
 var data = Path.GetFullPath(args[0]);
 var output = Path.GetFullPath(args[1]);
 Directory.CreateDirectory(output);
-Platform.RemoteConfig.Default = new Platform.RemoteConfig(Path.Combine(AppContext.BaseDirectory, "content", Platform.RemoteConfig.DefaultFileName));
 return DriverWindow.Play(Name, data, options, 150f, () =>
 {
     Boot.Start(options);

@@ -15,7 +15,6 @@ if (args.Length < 3 || args[2] is not ("yes" or "no") || DriverWindow.Options(Na
 var data = Path.GetFullPath(args[0]);
 var output = Path.GetFullPath(args[1]);
 Directory.CreateDirectory(output);
-Zarvo.Core.Settings.UseCommandLine(options.ConfigService, options.Tracker, options.SegmentService);
 return DriverWindow.Play(Name, data, options, 60f, () =>
 {
     Velmora3D.Boot.Start(options);

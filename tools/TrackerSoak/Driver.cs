@@ -18,10 +18,11 @@ internal static class Driver
     {
         var (data, tracker, acceptedPath, produce) = (args[0], args[1], args[2], int.Parse(args[3], CultureInfo.InvariantCulture));
         int pauseMs = args.Length > 4 ? int.Parse(args[4], CultureInfo.InvariantCulture) : 20;
-        Settings.UseCommandLine(null, tracker, null);
-        Platform.Reachability.Probe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
         Debug.WriteToConsole = false;
         using var host = new HeadlessHost(data, logToFile: false);
+        // A new engine starts without them.
+        Settings.UseCommandLine(null, tracker, null);
+        Platform.Reachability.Probe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
         Log.Instance.Level = LogLevel.Error;
         ZarvoGRPC.Gate = () => true;
         var uploader = ZarvoGRPC.Instance!;

@@ -81,7 +81,7 @@ public sealed partial class UploaderTests : IAsyncLifetime
         facade.LogGenericEvent("online");
         facade.LogGenericEvent("online_too");
         world.Ready = true;
-        world.PumpUntil(() => world.Uploader.PendingCount == 0, "the store to empty", 30);
+        world.PumpUntil(() => world.Uploader.PendingCount == 0, "the store to empty");
 
         var calls = _backend.CallsTo(BackendMethods.TrackAll);
         Assert.Equal(3, calls.Count);
@@ -112,7 +112,7 @@ public sealed partial class UploaderTests : IAsyncLifetime
         while (world.Uploader.PendingCount < PendingEventStore.MaxEvents) facade.LogGenericEvent("offline");
         Platform.Reachability.ForcedOffline = false;
         facade.LogGenericEvent("online");
-        world.PumpUntil(() => world.Uploader.PendingCount == 0, "the backlog to drain", 60);
+        world.PumpUntil(() => world.Uploader.PendingCount == 0, "the backlog to drain");
 
         var batches = _backend.CallsTo(BackendMethods.TrackAll).Select(c => c.RequestAs<Events>()).ToList();
         Assert.True(batches.Sum(b => (long)b.CalculateSize()) > 4 * 1024 * 1024, "the backlog is larger than one call may carry");
