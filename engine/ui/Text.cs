@@ -13,6 +13,8 @@ public sealed class Text : Graphic
 {
     // Each shrinking step of a fitted text; few distinct sizes keep few glyph atlases.
     private const float ShrinkStep = 0.92f;
+    // How far a fitted text with links may shrink, past its smallest size, to keep them all in view.
+    private const float LinkFloorScale = 0.2f;
 
     private readonly TextLayout _layout = new();
     private string _text = "";
@@ -48,7 +50,8 @@ public sealed class Text : Graphic
 
     /// <summary>
     /// Keeps the text inside its rectangle: wrapped (when <see cref="Wrap"/>), then shrunk step by step down
-    /// to <see cref="MinFontScale"/> of the font size, then cut with an ellipsis.
+    /// to <see cref="MinFontScale"/> of the font size, then cut with an ellipsis. A link is never cut off: a
+    /// text with links shrinks further instead, as far as a fifth of its size.
     /// </summary>
     public bool Fit { get; set; }
     /// <summary>The smallest share of <see cref="FontSize"/> a fitted text shrinks to.</summary>
@@ -99,6 +102,18 @@ public sealed class Text : Graphic
     }
 
     public int LineCount { get { Layout(); return _layout.LineCount; } }
+
+    /// <summary>What the laid-out lines take: the widest line (an ellipsis included) by the height of the lines.</summary>
+    public Vector2 ContentSize
+    {
+        get
+        {
+            Layout();
+            float width = 0f;
+            for (int i = 0; i < _layout.LineCount; i++) width = MathF.Max(width, _layout.Lines[i].Width);
+            return new Vector2(width, _layout.LineCount * LineHeight);
+        }
+    }
     public int LinkCount { get { Prepare(); return _layout.LinkIds.Count; } }
     public string GetLinkId(int index) { Prepare(); return _layout.LinkIds[index]; }
 
@@ -166,12 +181,36 @@ public sealed class Text : Graphic
             if (Fits(size, width, height)) return;
             if (size <= min) break;
         }
-        _shownSize = min;
-        int lines = Math.Max(1, (int)((height + 1e-3f) / (Font.LineHeight(min) * LineSpacing)));
-        _layout.Layout(Font, min, Wrap ? width : float.PositiveInfinity, LineSpacing, lines);
-        if (_layout.Truncated) _layout.CutLine(_layout.LineCount - 1, Font, min, width);
+        // A link is never cut off (it may be the player's only way to a page): a text with links shrinks on.
+        float floor = _layout.LinkIds.Count > 0 ? MathF.Min(min, FontSize * LinkFloorScale) : min;
+        for (float size = min; ; size = MathF.Max(floor, size * ShrinkStep))
+        {
+            CutAt(size, width, height);
+            if (size <= floor || !HidesLink()) return;
+        }
+    }
+
+    private void CutAt(float size, float width, float height)
+    {
+        _shownSize = size;
+        int lines = Math.Max(1, (int)((height + 1e-3f) / (Font.LineHeight(size) * LineSpacing)));
+        _layout.Layout(Font, size, Wrap ? width : float.PositiveInfinity, LineSpacing, lines);
+        if (_layout.Truncated) _layout.CutLine(_layout.LineCount - 1, Font, size, width);
         for (int i = 0; i < _layout.LineCount; i++)
-            if (_layout.Lines[i].Width > width + 1e-3f && !_layout.Lines[i].Cut) _layout.CutLine(i, Font, min, width);
+            if (_layout.Lines[i].Width > width + 1e-3f && !_layout.Lines[i].Cut) _layout.CutLine(i, Font, size, width);
+    }
+
+    /// <summary>Whether a character of a link is among those the cut left out.</summary>
+    private bool HidesLink()
+    {
+        for (int line = 0; line < _layout.LineCount; line++)
+        {
+            int from = _layout.Lines[line].End;
+            int to = line + 1 < _layout.LineCount ? _layout.Lines[line + 1].Start : _layout.Count;
+            for (int i = from; i < to; i++)
+                if (_layout.LinkIndex[i] >= 0) return true;
+        }
+        return false;
     }
 
     private bool Fits(float size, float width, float height)

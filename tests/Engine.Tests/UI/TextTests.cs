@@ -240,4 +240,27 @@ public class TextTests
         Assert.True(text.IsCut);
         Assert.InRange(painter.Quads.Count, 5, text.Value.Length);
     }
+
+    [Fact]
+    public void AFittedTextWithALink_ShrinksPastItsSmallestSizeRatherThanCutTheLinkOff()
+    {
+        using var e = new TestEngine();
+        var canvas = Ui.Canvas();
+        string words = string.Concat(Enumerable.Repeat("You share data for personalised ads, thank you. ", 8));
+        var plain = Label(canvas, words + "Stop sharing", 400f, 130f);
+        var linked = Label(canvas, words + "<link=\"withdraw\">Stop sharing</link>", 400f, 130f);
+        foreach (var t in new[] { plain, linked }) t.Fit = true;
+
+        Assert.True(plain.IsCut);
+        Assert.Equal(20f, plain.ShownFontSize, 3);
+        Assert.True(linked.ShownFontSize < 20f, $"{linked.ShownFontSize}");
+        Assert.True(linked.ContentSize.Y <= 130f + 1e-3f);
+        // The link is on screen and can be tapped.
+        var box = linked.RectTransform.ScreenRect;
+        bool found = false;
+        for (float y = box.Y; y < box.YMax && !found; y += 1f)
+            for (float x = box.X; x < box.XMax && !found; x += 1f)
+                found = linked.FindLinkIdAt(new Vector2(x, y)) == "withdraw";
+        Assert.True(found, "the link is not on screen");
+    }
 }
