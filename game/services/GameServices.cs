@@ -35,6 +35,7 @@ public static class GameServices
 #endif
         Zarvo.Config.ZarvoGameConfig.Instance.DebugConsoleEnabler = () => DebugConsole.TriggerEnabled = true;
         VibrationController.IsDebugPanelVisible = () => DebugConsole.IsOpen;
+        DebugConsole.BannerPixels = ScreenServices.BannerPixelsNow;
         DebugOptions.Register();
     }
 }
