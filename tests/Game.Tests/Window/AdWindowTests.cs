@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 using TestSupport;
 using Xunit;
@@ -57,26 +56,8 @@ public class AdWindowTests : IClassFixture<DisplayFixture>
         }
     }
 
-    private (int ExitCode, string Output) RunDriver(string data, string shots)
-    {
-        var dir = AppContext.BaseDirectory;
-        var testName = typeof(AdWindowTests).Assembly.GetName().Name;
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dir };
-        foreach (var a in new[] { "exec", "--runtimeconfig", Path.Combine(dir, testName + ".runtimeconfig.json"), "--depsfile", Path.Combine(dir, testName + ".deps.json"),
-                     Path.Combine(dir, "AdWindowDriver.dll"), Path.Combine(data, "game"), shots })
-            psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = _display.Display;
-        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(240)))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, "the driver did not finish in time\n" + stdout.Result + stderr.Result);
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    private (int ExitCode, string Output) RunDriver(string data, string shots) =>
+        _display.RunDriver("AdWindowDriver.dll", TimeSpan.FromSeconds(240), Path.Combine(data, "game"), shots);
 
     private static void WithImage(string path, Action<Image> check)
     {

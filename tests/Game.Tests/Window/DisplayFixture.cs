@@ -46,9 +46,14 @@ public sealed class DisplayFixture : IDisposable
     }
 
     /// <summary>Runs the game executable with the given arguments on this display; returns exit code and output.</summary>
-    public (int ExitCode, string Output) RunGame(TimeSpan timeout, params string[] args)
+    public (int ExitCode, string Output) RunGame(TimeSpan timeout, params string[] args) => Run(GameStartInfo(args), timeout);
+
+    /// <summary>Runs a window driver of the tests' output folder (say "AdWindowDriver.dll") on this display, as <see cref="RunGame"/> does the game.</summary>
+    public (int ExitCode, string Output) RunDriver(string dll, TimeSpan timeout, params string[] args) => Run(StartInfo(dll, args), timeout);
+
+    private static (int ExitCode, string Output) Run(ProcessStartInfo start, TimeSpan timeout)
     {
-        using var p = Process.Start(GameStartInfo(args))!;
+        using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeout))
@@ -62,7 +67,9 @@ public sealed class DisplayFixture : IDisposable
     /// <summary>Starts the game on this display and keeps it running; its output can be watched line by line.</summary>
     public RunningGame StartGame(params string[] args) => new(Process.Start(GameStartInfo(args))!);
 
-    internal ProcessStartInfo GameStartInfo(string[] args)
+    internal ProcessStartInfo GameStartInfo(string[] args) => StartInfo("Velmora3D.dll", args);
+
+    private ProcessStartInfo StartInfo(string dll, string[] args)
     {
         var dir = AppContext.BaseDirectory;
         var testName = typeof(DisplayFixture).Assembly.GetName().Name;
@@ -73,7 +80,7 @@ public sealed class DisplayFixture : IDisposable
             UseShellExecute = false,
             WorkingDirectory = dir,
         };
-        foreach (var a in new[] { "exec", "--runtimeconfig", Path.Combine(dir, testName + ".runtimeconfig.json"), "--depsfile", Path.Combine(dir, testName + ".deps.json"), Path.Combine(dir, "Velmora3D.dll") })
+        foreach (var a in new[] { "exec", "--runtimeconfig", Path.Combine(dir, testName + ".runtimeconfig.json"), "--depsfile", Path.Combine(dir, testName + ".deps.json"), Path.Combine(dir, dll) })
             psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         // Without a way to draw the game gets no display (a window test is skipped or, where required, fails on it).

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using TestSupport;
 using Xunit;
 using Xunit.Abstractions;
@@ -35,7 +34,8 @@ public class LayoutWindowTests : IClassFixture<DisplayFixture>
             // One process a size, one after the other, each on its own stepped clock.
             foreach (var size in Sizes)
             {
-                var (code, output) = RunDriver(Path.Combine(folder, size), "hud,console,special,noads", size);
+                var (code, output) = _display.RunDriver("LayoutWindowDriver.dll", TimeSpan.FromSeconds(900), Path.Combine(folder, size, "data"), Path.Combine(folder, size, "shots"),
+                    "hud,console,special,noads", "none", "--window", size, "--step", "0.0166667");
                 var lines = output.Split('\n').Where(l => l.StartsWith("DRIVER ", StringComparison.Ordinal)).Select(l => l["DRIVER ".Length..].TrimEnd()).ToList();
                 string Value(string what) => lines.LastOrDefault(l => l.StartsWith(what + ": ", StringComparison.Ordinal))?[(what.Length + 2)..]
                     ?? throw new Xunit.Sdk.XunitException($"{size}: no line '{what}' in\n{output}");
@@ -65,27 +65,5 @@ public class LayoutWindowTests : IClassFixture<DisplayFixture>
             if (passed) TempFolder.Delete(folder);
             else _output.WriteLine("screenshots kept in " + folder);
         }
-    }
-
-    private (int ExitCode, string Output) RunDriver(string folder, string phases, string size)
-    {
-        var dir = AppContext.BaseDirectory;
-        var testName = typeof(LayoutWindowTests).Assembly.GetName().Name;
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dir };
-        foreach (var a in new[] { "exec", "--runtimeconfig", Path.Combine(dir, testName + ".runtimeconfig.json"), "--depsfile", Path.Combine(dir, testName + ".deps.json"),
-                     Path.Combine(dir, "LayoutWindowDriver.dll"), Path.Combine(folder, "data"), Path.Combine(folder, "shots"), phases, "none",
-                     "--window", size, "--step", "0.0166667" })
-            psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = _display.Display;
-        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(900)))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, "the driver did not finish in time\n" + stdout.Result + stderr.Result);
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
     }
 }
