@@ -257,5 +257,5 @@ public static class GDPRCanvasTemplate
     }
 
     /// <summary>Wide enough for its text, narrow enough to end left of a hint button at the lower right of a 9:16 window.</summary>
-    public const float SupportBannerWidth = 780f;
+    public const float SupportBannerWidth = 740f;
 }

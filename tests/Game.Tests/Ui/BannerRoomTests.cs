@@ -60,6 +60,34 @@ public class BannerRoomTests
         Assert.Equal(0f, panel.GetComponent<BannerRoom>()!.Lift);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(360, 640)]
+    public void TheSupportBanner_KeepsClearOfTheHintButtonAndItsCounter_WithAndWithoutABanner(int width, int height)
+    {
+        float banner = 0f;
+        using var rig = new FlowRig(ui: true, screen: (width, height));
+        ScreenServices.BannerPixels = () => banner;
+        Zarvo.UI.GDPR.GDPRCanvasTemplate.Build();
+        rig.Engine.Step();
+        var support = Zarvo.UI.GDPR.GDPRUI.Instance!.SupportBanner!;
+        support.GameObject.SetActive(true);
+        var hint = EngineObject.FindObjectOfType<HintPanelView>()!.Hint;
+        var hintParts = new[] { (RectTransform)hint.useHint.Transform, (RectTransform)hint.remainingHintsText.Transform.Parent! };
+        foreach (float pixels in new[] { 0f, BannerMetrics.HeightPixels(tablet: false) })
+        {
+            // The SDK's panels keep above a banner the ad layer says is on screen; here the game's own room says it.
+            banner = pixels;
+            rig.Engine.Step(2);
+            var bar = ((RectTransform)support.Transform).ScreenRect;
+            foreach (var part in hintParts)
+                Assert.False(Overlap(bar, part.ScreenRect), $"the support banner {bar} over {part.Name} {part.ScreenRect} with a banner of {pixels}");
+        }
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
     private static List<RectTransform> BottomControls(HintPanelView panel, Button skip) =>
     [
         (RectTransform)panel.Hint.useHint.Transform,
