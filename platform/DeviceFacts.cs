@@ -33,6 +33,8 @@ public interface IDeviceFacts
 /// <summary>The device facts in use; tests swap in their own.</summary>
 public static class DeviceFacts
 {
+    static DeviceFacts() => Runtime.Resetting += () => Current = new DesktopDeviceFacts();
+
     public static IDeviceFacts Current { get; set; } = new DesktopDeviceFacts();
 
     /// <summary>A phone-platform screen whose longer side has at least 800 pixels and whose diagonal is at least 6.5 inches.</summary>
@@ -129,7 +131,7 @@ public sealed class DesktopDeviceFacts : IDeviceFacts
             const string dmi = "/sys/devices/virtual/dmi/id/product_name";
             if (File.Exists(dmi))
             {
-                var name = File.ReadAllText(dmi).Trim();
+                var name = BoundedFile.ReadAllText(dmi, 4096, out _)?.Trim() ?? "";
                 if (name.Length > 0) return name;
             }
         }

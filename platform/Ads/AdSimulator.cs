@@ -280,7 +280,9 @@ public static class AdSimulator
             return;
         }
         unit.Shows++;
+        // Settings made in code skip the file's ranges; a full-window ad still becomes closable.
         var duration = format == AdFormat.Rewarded ? Settings.RewardedSeconds : Settings.InterstitialSeconds;
+        duration = double.IsNaN(duration) ? 0 : Math.Clamp(duration, 0, AdSimulatorSettings.MaxSeconds);
         _playing = new Playing(unit, info, Now, duration);
         Write("show", unit, ("network", info.NetworkName), ("placement", info.Placement));
         // Drawn from the next frame on, with the displayed callback; until then the blocker keeps taps from the game.
@@ -527,6 +529,8 @@ public static class AdSimulator
         LogLines.Clear();
         AmazonBids.Reset();
         _settings = null;
+        _seed = 0;
+        _random = new Random(0);
         _initDueAt = null;
         _runner = null;
         _overlay = null;

@@ -96,6 +96,9 @@ public static class CrossPromotionTemplates
         panel.Player = player;
         panel.HeadlineText = headline;
         panel.ButtonText = label;
+        // The panel's own texts, kept when a reply's text is refused.
+        headline.Value = "A new game from our studio";
+        label.Value = "PLAY";
         panel.Image = image;
         panel.CrossPromoObject = content.GameObject;
         play.OnClick += panel.OnPlayClick;

@@ -17,7 +17,6 @@ var data = Path.GetFullPath(args[0]);
 var output = Path.GetFullPath(args[1]);
 Directory.CreateDirectory(output);
 var options = CommandLine.Parse(args[4..]);
-Platform.RemoteConfig.Default = new Platform.RemoteConfig(Path.Combine(AppContext.BaseDirectory, "content", Platform.RemoteConfig.DefaultFileName));
 using (var host = new WindowHost(data, options.Width, options.Height, step: options.Step))
 {
     Boot.Start(options);

@@ -4,6 +4,8 @@ using Engine;
 using Engine.UI;
 using Microsoft.Extensions.Time.Testing;
 using Platform;
+using Platform.Ads;
+using TestSupport;
 using Zarvo.Core;
 using Zarvo.Models;
 using Zarvo.UI;
@@ -223,11 +225,21 @@ public class CrossPromotionTests
         banner.Hide();
         Assert.False(backdrop.GameObject.ActiveSelf);
 
-        // Destroyed, it no longer listens.
-        EngineObject.Destroy(backdrop.Transform.Parent!.Parent!.GameObject);
+        // Destroyed, it no longer listens: neither the banner's showing nor a banner load reaches it.
+        var area = (RectTransform)backdrop.Transform.Parent!;
+        area.SizeDelta = Vector2.Zero;
+        EngineObject.Destroy(area.Parent!.GameObject);
         world.Engine.Step();
+        int shown = world.Count("show");
         banner.Show();
         banner.OnAdLoadedCallback(50f);
+        bool loaded = false;
+        AdSimulator.Banner.OnAdLoadedEvent += (_, _) => loaded = true;
+        AdSimulator.Use(new AdSimulatorSettings { Seed = 1, LoadLatencySeconds = 0.1 });
+        AdSimulator.CreateBanner("b", BannerPosition.BottomCenter);
+        Assert.True(world.Engine.RunUntil(() => loaded, 2f), "a banner loaded");
+        Assert.Equal(shown, world.Count("show"));
+        Assert.Equal(Vector2.Zero, area.SizeDelta);
         world.Engine.Log.AssertNoErrors();
     }
 
@@ -280,7 +292,7 @@ public class CrossPromotionTests
         Assert.Equal(lines, world.Lines.Count());
     }
 
-    [Fact]
+    [FfmpegFact]
     public void Panel_PlaysTheCachedVideo_AndABrokenOneHidesIt()
     {
         using var world = new SdkWorld();
@@ -312,7 +324,7 @@ public class CrossPromotionTests
         Assert.False(player.IsPlaying);
     }
 
-    [Fact]
+    [FfmpegFact]
     public void Panel_PlayClick_OpensTheGamesStorePageOnTheWeb()
     {
         using var world = new SdkWorld();

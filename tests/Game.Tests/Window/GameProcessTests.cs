@@ -1,5 +1,9 @@
+extern alias leveltool;
+
 using System.Diagnostics;
+using System.Text.Json;
 using TestSupport;
+using Tool = leveltool::Velmora3D.Levels;
 using Xunit;
 
 namespace Game.Tests.Window;
@@ -76,6 +80,84 @@ public class GameProcessTests : IClassFixture<DisplayFixture>
         var after = Run(null, "--data-dir", data, "--headless", "--seconds", "0.1");
         Assert.True(after.ExitCode == 0, after.Output);
         TempFolder.Delete(data);
+    }
+
+    /// <summary>
+    /// A headless run sees what a player sees: the Remote Config fetch takes real time (here half a second) and
+    /// its values ("PackageSize" 1) are applied, because the loading scene's wait is not spent in frames faster
+    /// than the wall clock. Solving the first stage alone then ends the first level.
+    /// </summary>
+    [Fact]
+    public void AHeadlessRun_AppliesTheRemoteValues_OfAFetchThatTakesRealTime()
+    {
+        var data = DisplayFixture.NoAds(TempFolder.Create());
+        var shipped = JsonDocument.Parse(File.ReadAllText(Path.Combine(StageView.ContentDir, "remote-config.json")));
+        var values = shipped.RootElement.GetProperty("values").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetString());
+        values["PackageSize"] = "1";
+        var config = Path.Combine(data, "slow-remote-config.json");
+        File.WriteAllText(config, JsonSerializer.Serialize(new { values, latencyMs = 500 }));
+
+        var stage = StageView.Shipped(0);
+        var taps = Tool.LevelTool.SolvingOrder(0, StageView.ContentDir)
+            .SelectMany((index, n) => new[] { "--tap", StageView.Tap(4.5f + 1.5f * n, stage.Roll(stage.Stage.Carpets[index].Name)) });
+        using var game = _display.StartGame(["--data-dir", data, "--headless", "--seconds", "30", "--remote-config", config, "--taps-from", "On Level Started", .. taps]);
+        game.WaitForLine("GameManager => FinishLevel True", Timeout);
+        TempFolder.Delete(data);
+    }
+
+    /// <summary>
+    /// A disk that fills after the first package was won and saved: the next run's console, log file and first
+    /// preference save all meet "no space left on device" (/dev/full). It plays and quits with exit 0, and the
+    /// progress saved before the disk filled is what the store holds.
+    /// </summary>
+    [Fact]
+    public void OnAFullDisk_TheGameQuitsWithExit0_AndKeepsWhatWasSavedBefore()
+    {
+        var data = DisplayFixture.NoAds(TempFolder.Create());
+        var taps = new List<string>();
+        float at = 4.5f;
+        foreach (var (id, index) in new[] { (0, 0), (10, 1) })
+        {
+            var stage = StageView.Shipped(id, index);
+            foreach (var carpet in Tool.LevelTool.SolvingOrder(id, StageView.ContentDir))
+            {
+                taps.AddRange(["--tap", StageView.Tap(at, stage.Roll(stage.Stage.Carpets[carpet].Name))]);
+                at += 1.5f;
+            }
+            at += 3f;
+        }
+        using (var first = _display.StartGame(["--data-dir", data, "--headless", "--seconds", "30", "--taps-from", "On Level Started", .. taps]))
+            first.WaitForLine("GameManager => FinishLevel True", Timeout);
+        var prefs = Path.Combine(data, "prefs.json");
+        Assert.True(SpinWait.SpinUntil(() => PlayerLevel(prefs) == 2, Timeout), "the won package was not saved");
+
+        var log = Path.Combine(data, "logs", "player.log");
+        File.Delete(log);
+        File.CreateSymbolicLink(log, "/dev/full");
+        File.CreateSymbolicLink(prefs + ".tmp", "/dev/full");
+        var psi = _display.GameStartInfo(["--data-dir", data, "--headless", "--seconds", "5"]);
+        // The console goes to /dev/full as well: every line the game writes fails.
+        var full = new ProcessStartInfo("sh") { UseShellExecute = false, WorkingDirectory = psi.WorkingDirectory };
+        foreach (var a in new[] { "-c", "exec \"$0\" \"$@\" >/dev/full 2>/dev/full", psi.FileName }.Concat(psi.ArgumentList)) full.ArgumentList.Add(a);
+        foreach (var (key, value) in psi.Environment) full.Environment[key] = value;
+        using (var second = Process.Start(full)!)
+        {
+            Assert.True(second.WaitForExit(Timeout), "the game did not exit");
+            Assert.Equal(0, second.ExitCode);
+        }
+        Assert.Equal(2, PlayerLevel(prefs));
+        Assert.False(File.Exists(prefs + ".tmp"));
+        TempFolder.Delete(data);
+    }
+
+    private static int? PlayerLevel(string prefs)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(prefs));
+            return doc.RootElement.GetProperty("int").GetProperty("PlayerLevel").GetInt32();
+        }
+        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException) { return null; }
     }
 
     private (int ExitCode, string Output) Run(Action<ProcessStartInfo>? adjust, params string[] args)

@@ -24,12 +24,7 @@ internal static class WindowTests
     }
 
     public static bool HasDisplay() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || OnPath("Xvfb");
-
-    private static bool OnPath(string program) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "")
-        .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-        .Any(dir => File.Exists(Path.Combine(dir, program)));
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || TestSupport.Programs.OnPath("Xvfb");
 }
 
 /// <summary>A fact that needs a display; see <see cref="WindowTests"/>.</summary>
@@ -38,5 +33,15 @@ public sealed class WindowFactAttribute : FactAttribute
     public WindowFactAttribute()
     {
         if (WindowTests.SkipReason is { } reason) Skip = reason;
+    }
+
+    /// <summary>The test plays or makes a video as well, so it needs ffmpeg (see <see cref="TestSupport.FfmpegTests"/>).</summary>
+    public bool NeedsFfmpeg
+    {
+        get => false;
+        set
+        {
+            if (value && Skip == null && TestSupport.FfmpegTests.SkipReason is { } reason) Skip = reason;
+        }
     }
 }

@@ -214,6 +214,28 @@ public class ZarvoAdsTests
         Assert.Contains("[INFO]Zarvo/ShowBanner: No registered banner unit!", w.Lines);
     }
 
+    [Theory]
+    [InlineData("interstitial")]
+    [InlineData("rewarded")]
+    public void AShowStillOnScreen_CompletesOnceAsNotShown_WhenItsUnitIsDestroyed(string format)
+    {
+        using var w = new AdWorld().Started();
+        var results = new List<bool>();
+        if (format == "interstitial") w.Ads.ShowInterstitial(results.Add, ignoreConditions: true);
+        else w.Ads.ShowRewardedVideo(results.Add, "hint");
+        w.Step(2);
+        Assert.NotNull(AdSimulator.ShowingAdUnit);
+        Assert.Empty(results);
+
+        if (format == "interstitial") w.Ads.DestroyIntersitital();
+        else w.Ads.DestroyRewarded();
+        Assert.Equal([false], results);
+        // The ad on screen plays out and closes; its unit is gone, so nothing completes again.
+        w.WatchToEnd();
+        w.Step(2);
+        Assert.Equal([false], results);
+    }
+
     [Fact]
     public void AVipUser_LosesTheInterstitialAndTheBanner_ButKeepsRewardedVideos()
     {
@@ -228,6 +250,31 @@ public class ZarvoAdsTests
         Assert.Equal([false], results);
         Assert.Contains(NoUnit, w.Lines);
         Assert.True(w.Ads.IsRewardedLoaded(false));
+    }
+
+    /// <summary>A purchase delivered while the mediation SDK is still starting: its units must not bring the ads back.</summary>
+    [Fact]
+    public void AVipMark_SetBeforeTheMediationSdkIsReady_KeepsTheBannerAndInterstitialUnitsFromBeingMade()
+    {
+        using var w = new AdWorld(new AdSimulatorSettings { Seed = 7, InitializeSeconds = 3, LoadLatencySeconds = 0.5 });
+        int requested = 0;
+        w.Ads.AdsRequested += () => requested++;
+        w.Ads.ShowBanner();
+        w.Ads.Init(ZarvoAds.MediationMode.MoPub);
+        w.RunFor(1f);
+        Zarvo.Core.Zarvo.Instance!.SetVIPUser();
+
+        w.RunUntil(() => w.Ads.IsInitialized && w.Ads.IsRewardedLoaded(false), "the rewarded unit to load");
+        w.RunFor(5f);
+
+        Assert.Equal(1, requested);
+        Assert.Empty(AdSimulator.CreatedBanners);
+        Assert.False(AdSimulator.IsBannerVisible(AdWorld.BannerId));
+        Assert.False(w.Ads.IsBannerShowing());
+        var results = new List<bool>();
+        w.Ads.ShowInterstitial(results.Add, ignoreConditions: true);
+        Assert.Equal([false], results);
+        Assert.Contains(NoUnit, w.Lines);
     }
 
     [Fact]
