@@ -45,7 +45,7 @@ public class AdsBench
         Settings.Use(new Settings { AndroidBannerAdUnitId = "b", AndroidInterstitialAdUnitId = "i", AndroidRewardedVideoAdUnitId = "r" });
         Platform.RemoteConfig.Default = new Platform.RemoteConfig(Path.Combine(_dataPath, "remote-config.json"));
         ZarvoGameConfig.Instance.Init();
-        AdSimulator.Use(new AdSimulatorSettings { Seed = 1, InitializeSeconds = 0.1, LoadLatencySeconds = 0.1, InterstitialSeconds = 1e6, RewardedSeconds = 1e6 });
+        AdSimulator.Use(new AdSimulatorSettings { Seed = 1, InitializeSeconds = 0.1, LoadLatencySeconds = 0.1, InterstitialSeconds = AdSimulatorSettings.MaxSeconds, RewardedSeconds = AdSimulatorSettings.MaxSeconds });
         _ads = ZarvoAds.Instance;
         _ads.Init(ZarvoAds.MediationMode.MoPub);
         _host.RunUntil(() => _ads.IsInterstitialAvailable() && _ads.IsRewardedLoaded(false), 10);

@@ -33,7 +33,19 @@ public interface IDeviceFacts
 /// <summary>The device facts in use; tests swap in their own.</summary>
 public static class DeviceFacts
 {
+    static DeviceFacts() => Runtime.Resetting += () => Current = new DesktopDeviceFacts();
+
     public static IDeviceFacts Current { get; set; } = new DesktopDeviceFacts();
+
+    /// <summary>A phone-platform screen whose longer side has at least 800 pixels and whose diagonal is at least 6.5 inches.</summary>
+    public static bool IsTablet(IDeviceFacts facts)
+    {
+        int width = facts.ScreenWidth, height = facts.ScreenHeight;
+        if (Math.Max(width, height) < 800 || facts.Platform is not (DevicePlatform.Android or DevicePlatform.IPhone)) return false;
+        float dpi = facts.ScreenDpi;
+        float inchesWide = width / dpi, inchesHigh = height / dpi;
+        return MathF.Sqrt(inchesWide * inchesWide + inchesHigh * inchesHigh) >= 6.5f;
+    }
 }
 
 /// <summary>
@@ -119,7 +131,7 @@ public sealed class DesktopDeviceFacts : IDeviceFacts
             const string dmi = "/sys/devices/virtual/dmi/id/product_name";
             if (File.Exists(dmi))
             {
-                var name = File.ReadAllText(dmi).Trim();
+                var name = BoundedFile.ReadAllText(dmi, 4096, out _)?.Trim() ?? "";
                 if (name.Length > 0) return name;
             }
         }

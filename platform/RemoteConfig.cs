@@ -15,8 +15,13 @@ public enum RemoteConfigFetchStatus { NoFetchYet, Pending, Success, Failure }
 public sealed class RemoteConfig
 {
     public const string DefaultFileName = "remote-config.json";
+    /// <summary>A values file holds a few dozen short texts; a megabyte is far beyond any.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
 
     private static RemoteConfig? _default;
+
+    // A new engine reads the file of its own data folder unless its host names another.
+    static RemoteConfig() => Runtime.Resetting += () => _default = null;
 
     private readonly TimeProvider _time;
     private volatile IReadOnlyDictionary<string, string> _active = new Dictionary<string, string>();
@@ -55,7 +60,7 @@ public sealed class RemoteConfig
         var started = _time.GetTimestamp();
         try
         {
-            var file = File.Exists(FilePath) ? Parse(await File.ReadAllTextAsync(FilePath)) : new FileContent();
+            var file = File.Exists(FilePath) ? Read(FilePath) : new FileContent();
             if (file.LatencyMs > 0) await Task.Delay(TimeSpan.FromMilliseconds(file.LatencyMs), _time);
             if (file.Fails) throw new RemoteConfigException(file.FailureReason.Length > 0 ? file.FailureReason : "the fetch failed");
             _fetched = file.Values;
@@ -91,6 +96,21 @@ public sealed class RemoteConfig
 
     /// <summary>The activated value of a key as text; empty when there is none.</summary>
     public string GetString(string key) => _active.TryGetValue(key, out var value) ? value : "";
+
+    /// <summary>The file's content; a file that is not one (unreadable, too large, not JSON, the wrong shape) is one error line and a failed fetch.</summary>
+    private static FileContent Read(string path)
+    {
+        try
+        {
+            var text = BoundedFile.ReadAllText(path, MaxFileBytes, out var why, emptyIsFault: true) ?? throw new JsonException(why);
+            return Parse(text);
+        }
+        catch (JsonException e)
+        {
+            Debug.LogError($"Remote Config: {path} couldn't be read ({e.Message}); the fetch fails and the built-in values stay");
+            throw new RemoteConfigException(e.Message, e);
+        }
+    }
 
     private static FileContent Parse(string json)
     {

@@ -9,6 +9,9 @@ namespace Platform;
 /// <summary>
 /// Plays a local video file into a texture. Frames are decoded by the system's ffmpeg, started with an
 /// argument list (never a shell) on a pool thread, and shown at the file's frame rate in real time.
+/// Only a regular file of a video container (MP4 and its kin, or WebM and Matroska) is handed over, with
+/// its format named and the file protocol alone allowed, so a cached "video" that is a playlist or a
+/// concat list never makes ffmpeg read other files; the probe and every decoded frame have a time limit.
 /// Notices (prepared, started, error) arrive on the main thread.
 /// </summary>
 public sealed class VideoPlayer : MonoBehaviour
@@ -19,7 +22,24 @@ public sealed class VideoPlayer : MonoBehaviour
     /// <summary>The largest side a decoded frame gets; a promo video is shown small.</summary>
     public const int MaxSide = 512;
 
+    /// <summary>The largest video file it opens; a promo clip is a few megabytes.</summary>
+    public const long MaxFileBytes = 256L * 1024 * 1024;
+
     private const int QueuedFrames = 3;
+
+    /// <summary>The programs and the time limits; tests set their own.</summary>
+    internal static string ProberProgram { get; set; } = Prober;
+    internal static string DecoderProgram { get; set; } = Decoder;
+    internal static TimeSpan ProbeTimeLimit { get; set; } = TimeSpan.FromSeconds(10);
+    internal static TimeSpan FrameTimeLimit { get; set; } = TimeSpan.FromSeconds(10);
+
+    static VideoPlayer() => Runtime.Resetting += () =>
+    {
+        ProberProgram = Prober;
+        DecoderProgram = Decoder;
+        ProbeTimeLimit = TimeSpan.FromSeconds(10);
+        FrameTimeLimit = TimeSpan.FromSeconds(10);
+    };
 
     private Channel<byte[]>? _frames;
     private CancellationTokenSource? _decoding;
@@ -30,6 +50,8 @@ public sealed class VideoPlayer : MonoBehaviour
     private long _shownFrames;
     private double _fps = 30;
     private bool _playWhenPrepared;
+    private string _preparedPath = "";
+    private string _format = "";
 
     /// <summary>A "file://" address or a plain path of a local file.</summary>
     public string Url { get; set; } = "";
@@ -59,14 +81,10 @@ public sealed class VideoPlayer : MonoBehaviour
             Fail($"not a local file address: '{Url}'");
             return;
         }
-        if (!File.Exists(path))
-        {
-            Fail($"no video file at {path}");
-            return;
-        }
         IsPreparing = true;
         int generation = _generation;
-        Task.Run(() => Probe(path)).ContinueWith(t => MainThread.Post(() =>
+        // Off the main thread: even looking at the file's first bytes could wait on it.
+        Task.Run(() => Probe(path, InputFormat(path))).ContinueWith(t => MainThread.Post(() =>
         {
             if (generation != _generation || !IsAlive) return;
             IsPreparing = false;
@@ -75,8 +93,10 @@ public sealed class VideoPlayer : MonoBehaviour
                 Fail(t.Exception.InnerException?.Message ?? t.Exception.Message);
                 return;
             }
-            var (width, height, fps) = t.Result;
+            var (width, height, fps, format) = t.Result;
             _fps = fps;
+            _preparedPath = path;
+            _format = format;
             Texture = new Texture2D(width, height, new byte[width * height * 4]) { Repeat = false };
             IsPrepared = true;
             PrepareCompleted?.Invoke(this);
@@ -98,7 +118,7 @@ public sealed class VideoPlayer : MonoBehaviour
         IsPlaying = true;
         _playTime = 0;
         _shownFrames = 0;
-        string path = LocalPath(Url)!;
+        string path = _preparedPath;
         StartDecoding(path);
         Debug.Log(string.Create(CultureInfo.InvariantCulture, $"VideoPlayer => playing {Path.GetFileName(path)} at {Texture!.Width}x{Texture.Height}, {_fps:0.##} frames a second"));
         Started?.Invoke(this);
@@ -149,13 +169,14 @@ public sealed class VideoPlayer : MonoBehaviour
         _pool = pool;
         int generation = _generation;
         int width = Texture.Width, height = Texture.Height;
+        string format = _format;
         Task.Run(async () =>
         {
             try
             {
                 do
                 {
-                    await DecodeOnce(path, width, height, frames.Writer, pool, cancel.Token).ConfigureAwait(false);
+                    await DecodeOnce(path, format, width, height, frames.Writer, pool, cancel.Token).ConfigureAwait(false);
                 } while (IsLooping && !cancel.IsCancellationRequested);
             }
             catch (OperationCanceledException)
@@ -184,19 +205,21 @@ public sealed class VideoPlayer : MonoBehaviour
         _pool = null;
     }
 
-    private async Task DecodeOnce(string path, int width, int height, ChannelWriter<byte[]> writer,
+    private static async Task DecodeOnce(string path, string format, int width, int height, ChannelWriter<byte[]> writer,
         System.Collections.Concurrent.ConcurrentBag<byte[]> pool, CancellationToken cancel)
     {
-        var start = new ProcessStartInfo(Decoder)
+        var start = new ProcessStartInfo(DecoderProgram)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = false,
         };
-        foreach (var arg in new[] { "-nostdin", "-v", "error", "-i", path, "-an", "-vf", $"scale={width}:{height}", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1" })
+        foreach (var arg in (string[])["-nostdin", "-v", "error", .. InputArguments(path, format), "-an", "-vf", $"scale={width}:{height}", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"])
             start.ArgumentList.Add(arg);
         using var process = StartProcess(start);
+        // Each frame must come within the limit; waiting for the frame loop to take one does not count.
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         var errors = process.StandardError.ReadToEndAsync(cancel);
         var output = process.StandardOutput.BaseStream;
         int frameSize = width * height * 4;
@@ -206,19 +229,24 @@ public sealed class VideoPlayer : MonoBehaviour
             while (true)
             {
                 if (!pool.TryTake(out var buffer)) buffer = new byte[frameSize];
-                int read = await output.ReadAtLeastAsync(buffer, frameSize, throwOnEndOfStream: false, cancel).ConfigureAwait(false);
+                stall.CancelAfter(FrameTimeLimit);
+                int read = await output.ReadAtLeastAsync(buffer, frameSize, throwOnEndOfStream: false, stall.Token).ConfigureAwait(false);
+                stall.CancelAfter(Timeout.InfiniteTimeSpan);
                 if (read < frameSize) break;
                 await writer.WriteAsync(buffer, cancel).ConfigureAwait(false);
                 frames++;
             }
-            await process.WaitForExitAsync(cancel).ConfigureAwait(false);
+            stall.CancelAfter(FrameTimeLimit);
+            await process.WaitForExitAsync(stall.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            throw new TimeoutException(string.Create(CultureInfo.InvariantCulture,
+                $"{Decoder} gave no frame of {path} within {FrameTimeLimit.TotalSeconds:0.##} s"));
         }
         finally
         {
-            if (!process.HasExited)
-            {
-                try { process.Kill(); } catch (InvalidOperationException) { }
-            }
+            Kill(process);
         }
         if (process.ExitCode != 0 || frames == 0)
         {
@@ -227,15 +255,42 @@ public sealed class VideoPlayer : MonoBehaviour
         }
     }
 
-    private static (int Width, int Height, double Fps) Probe(string path)
+    /// <summary>The input as ffmpeg and ffprobe are given it: the file protocol only, the container named, never guessed.</summary>
+    private static string[] InputArguments(string path, string format) => ["-protocol_whitelist", "file", "-f", format, "-i", "file:" + path];
+
+    /// <summary>
+    /// The demuxer for the file: "mov" for MP4 and its kin (an "ftyp" box first), "matroska" for WebM and
+    /// Matroska (an EBML header). Anything else, or a file that is not a regular one of a sane size, throws.
+    /// </summary>
+    internal static string InputFormat(string path)
     {
-        var start = new ProcessStartInfo(Prober) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { "-v", "error", "-select_streams", "v:0", "-show_entries", "stream=width,height,avg_frame_rate", "-of", "csv=p=0", path })
+        if (!BoundedFile.Check(path, MaxFileBytes, out long length, out string why)) throw new InvalidDataException($"the video {path} cannot be played: {why}");
+        // A device or a FIFO measures nothing, and is never opened.
+        if (length < 12) throw new InvalidDataException($"the video {path} cannot be played: it is empty or not a regular file");
+        var head = new byte[12];
+        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1))
+            stream.ReadExactly(head);
+        if (head.AsSpan(4, 4).SequenceEqual("ftyp"u8)) return "mov";
+        if (head.AsSpan(0, 4).SequenceEqual((ReadOnlySpan<byte>)[0x1A, 0x45, 0xDF, 0xA3])) return "matroska";
+        throw new InvalidDataException($"the video {path} cannot be played: it is not an MP4 or WebM file");
+    }
+
+    private static (int Width, int Height, double Fps, string Format) Probe(string path, string format)
+    {
+        var start = new ProcessStartInfo(ProberProgram) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in (string[])["-v", "error", .. InputArguments(path, format), "-select_streams", "v:0", "-show_entries", "stream=width,height,avg_frame_rate", "-of", "csv=p=0"])
             start.ArgumentList.Add(arg);
         using var process = StartProcess(start);
-        string output = process.StandardOutput.ReadToEnd();
-        string errors = process.StandardError.ReadToEnd();
+        var reading = process.StandardOutput.ReadToEndAsync();
+        var erroring = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(ProbeTimeLimit))
+        {
+            Kill(process);
+            throw new TimeoutException(string.Create(CultureInfo.InvariantCulture, $"{Prober} took longer than {ProbeTimeLimit.TotalSeconds:0.##} s on {path}"));
+        }
         process.WaitForExit();
+        string output = reading.GetAwaiter().GetResult();
+        string errors = erroring.GetAwaiter().GetResult();
         var parts = output.Trim().Split(',');
         if (process.ExitCode != 0 || parts.Length < 3
             || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int width)
@@ -245,7 +300,7 @@ public sealed class VideoPlayer : MonoBehaviour
             string why = errors.Trim().ReplaceLineEndings(" ");
             throw new InvalidDataException(why.Length > 0 ? why : $"no video stream in {path}");
         }
-        return (FitSide(width, height), FitSide(height, width), Rate(parts[2]));
+        return (FitSide(width, height), FitSide(height, width), Rate(parts[2]), format);
     }
 
     /// <summary>One side scaled so that the longer side is at most <see cref="MaxSide"/>, kept even for the decoder.</summary>
@@ -273,6 +328,17 @@ public sealed class VideoPlayer : MonoBehaviour
         if (Uri.TryCreate(url, UriKind.Absolute, out var uri))
             return uri.IsFile ? uri.LocalPath : null;
         return Path.GetFullPath(url);
+    }
+
+    private static void Kill(Process process)
+    {
+        try
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+        }
     }
 
     private static Process StartProcess(ProcessStartInfo start)

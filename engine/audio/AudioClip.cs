@@ -29,10 +29,19 @@ public sealed class AudioClip
         Length = frequency > 0 ? (float)samples / frequency : 0f;
     }
 
+    /// <summary>The largest sound file read.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
     /// <summary>Reads a WAV or OGG file's format; null when it is missing or cannot be decoded.</summary>
     public static AudioClip? FromFile(string path)
     {
         if (!File.Exists(path)) return null;
+        // The decoder reads the file whole: a FIFO would hang it, /dev/zero fill the memory.
+        if (!BoundedFile.HasContent(path, MaxFileBytes, out var why))
+        {
+            Debug.LogError($"AudioClip: '{path}' could not be read: {why}");
+            return null;
+        }
         var wave = Raylib.LoadWave(path);
         try
         {

@@ -22,7 +22,9 @@ public static class Debug
     {
         lock (Gate)
         {
-            _file?.Dispose();
+            // Closing flushes what a full disk refused; that is lost, never a crash at quit.
+            try { _file?.Dispose(); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { }
             _file = null;
             LogFilePath = path;
             if (path == null) return;
@@ -59,11 +61,20 @@ public static class Debug
         };
         lock (Gate)
         {
-            if (WriteToConsole)
+            // A line of work an earlier engine started has no engine left to go to.
+            if (Runtime.IsStaleWork) return;
+            try
             {
-                var w = type is LogType.Log ? Console.Out : Console.Error;
-                w.WriteLine(prefix + message);
-                if (stack.Length > 0) w.WriteLine(stack);
+                if (WriteToConsole)
+                {
+                    var w = type is LogType.Log ? Console.Out : Console.Error;
+                    w.WriteLine(prefix + message);
+                    if (stack.Length > 0) w.WriteLine(stack);
+                }
+            }
+            catch (IOException)
+            {
+                // A console on a full disk or a closed pipe says nothing; the game goes on.
             }
             try
             {
@@ -74,7 +85,14 @@ public static class Debug
             {
                 // A full disk must not take the game down with it.
             }
+            // Under the gate, so no line of an engine's work reaches a listener after that engine ended.
+            LogMessageReceived?.Invoke(message, stack, type);
         }
-        LogMessageReceived?.Invoke(message, stack, type);
+    }
+
+    /// <summary>Runs the action while no line is being written.</summary>
+    internal static void Exclusive(Action action)
+    {
+        lock (Gate) action();
     }
 }

@@ -9,6 +9,16 @@ public sealed class HeadlessHost : IDisposable
     public ManualClock Clock { get; } = new();
     public float FrameStep { get; }
 
+    /// <summary>
+    /// While this holds, frames go no faster than the wall clock: the game waits on something that takes real
+    /// time (a fetch on a pool thread), and frames spent faster would count its time limits out before it could
+    /// answer. Unset (tests), the clock is manual throughout.
+    /// </summary>
+    public Func<bool>? KeepToWallClockWhile { get; set; }
+
+    private readonly System.Diagnostics.Stopwatch _wall = new();
+    private double _pacedFrom;
+
     public HeadlessHost(string dataPath, float frameStep = 1f / 60f, int width = 540, int height = 960, bool logToFile = true)
     {
         if (frameStep <= 0f) throw new ArgumentOutOfRangeException(nameof(frameStep));
@@ -22,9 +32,23 @@ public sealed class HeadlessHost : IDisposable
     {
         for (int i = 0; i < frames && !Application.IsQuitRequested; i++)
         {
+            if (KeepToWallClockWhile?.Invoke() == true) Pace();
+            else _wall.Reset();
             Clock.Advance(FrameStep);
             Runtime.Tick();
         }
+    }
+
+    /// <summary>Waits until the wall clock has caught up with the frame about to run.</summary>
+    private void Pace()
+    {
+        if (!_wall.IsRunning)
+        {
+            _wall.Restart();
+            _pacedFrom = Clock.Now;
+        }
+        double ahead = Clock.Now + FrameStep - _pacedFrom - _wall.Elapsed.TotalSeconds;
+        if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
     }
 
     /// <summary>Runs one frame after the clock moved by the given real seconds (a stall, for instance).</summary>

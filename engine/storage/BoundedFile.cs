@@ -45,6 +45,41 @@ public static class BoundedFile
     }
 
     /// <summary>
+    /// The text of a file that must hold some (a JSON file, say): as <see cref="ReadAllText(string, long, out string)"/>,
+    /// and an empty file, a device or a FIFO (all of which read as empty) is refused with that reason too.
+    /// </summary>
+    public static string? ReadAllText(string path, long maxBytes, out string why, bool emptyIsFault)
+    {
+        var text = ReadAllText(path, maxBytes, out why);
+        if (text is not { Length: 0 } || !emptyIsFault) return text;
+        why = Empty;
+        return null;
+    }
+
+    /// <summary>The bytes of a file that must hold some (a font, a video): an empty one, a device or a FIFO is refused too.</summary>
+    public static byte[]? ReadAllBytes(string path, long maxBytes, out string why, bool emptyIsFault)
+    {
+        var bytes = ReadAllBytes(path, maxBytes, out why);
+        if (bytes is not { Length: 0 } || !emptyIsFault) return bytes;
+        why = Empty;
+        return null;
+    }
+
+    private const string Empty = "it is empty or not a regular file";
+
+    /// <summary>
+    /// Whether a file handed whole to a decoder (an image, a font, a sound) can be: a regular file with
+    /// something in it and no larger than the limit. A device or FIFO measures empty, so it is never opened.
+    /// </summary>
+    public static bool HasContent(string path, long maxBytes, out string why)
+    {
+        if (!Check(path, maxBytes, out var length, out why)) return false;
+        if (length > 0) return true;
+        why = Empty;
+        return false;
+    }
+
+    /// <summary>
     /// Whether the path names a regular file (links followed) of at most <paramref name="maxBytes"/>.
     /// A device or FIFO measures 0 bytes and is never opened, so it reads as empty.
     /// </summary>

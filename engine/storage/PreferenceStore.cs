@@ -15,7 +15,8 @@ namespace Engine;
 public sealed class PreferenceStore
 {
     private const int FormatVersion = 1;
-    private const string AsideMark = ".unreadable-";
+    /// <summary>The largest preference file read: far beyond what the game and the SDK store.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
 
     private enum Kind { Int, Float, String }
 
@@ -29,7 +30,7 @@ public sealed class PreferenceStore
     private bool _failureClaimed;
 
     public string FilePath { get; }
-    private string TempPath => FilePath + ".tmp";
+    private string TempPath => AtomicFile.TempPath(FilePath);
 
     public PreferenceStore(string filePath)
     {
@@ -108,13 +109,11 @@ public sealed class PreferenceStore
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
-            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            AtomicFile.Write(FilePath, fs =>
             {
-                using (var writer = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-                    root.WriteTo(writer);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(TempPath, FilePath, overwrite: true);
+                using var writer = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true });
+                root.WriteTo(writer);
+            });
             _dirty = false;
             SaveFailing = false;
             _failureClaimed = false;
@@ -122,8 +121,6 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (File.Exists(TempPath))
-                try { File.Delete(TempPath); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             return Failed($"Preferences couldn't be saved to {FilePath}: {e.Message}");
         }
     }
@@ -147,7 +144,7 @@ public sealed class PreferenceStore
         // A directory where the temporary file goes would stop every save; it is not ours to delete.
         if (Directory.Exists(TempPath))
         {
-            var tempAside = Aside(TempPath);
+            var tempAside = AtomicFile.AsideName(TempPath);
             try
             {
                 Directory.Move(TempPath, tempAside);
@@ -165,11 +162,18 @@ public sealed class PreferenceStore
         }
         if (!File.Exists(FilePath)) return;
 
+        // A FIFO or a device in its place reads as empty, never opened; a runaway file is not read.
+        var text = BoundedFile.ReadAllText(FilePath, MaxFileBytes, out var why);
+        if (text == null)
+        {
+            Unreadable(why);
+            return;
+        }
         List<string> problems;
         try
         {
             // As text: an editor may have put a byte-order mark in front.
-            using var document = JsonDocument.Parse(File.ReadAllText(FilePath));
+            using var document = JsonDocument.Parse(text);
             problems = Read(document.RootElement);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or FormatException)
@@ -276,30 +280,9 @@ public sealed class PreferenceStore
     /// <summary>Moves (or copies) the file as found at load to a new name; false with the reason when it cannot.</summary>
     private bool KeepAside(out string asideOrReason)
     {
-        var aside = Aside(FilePath);
-        try
-        {
-            if (Directory.Exists(FilePath)) Directory.Move(FilePath, aside);
-            else if (_copyAside) File.Copy(FilePath, aside);
-            else if (File.Exists(FilePath)) File.Move(FilePath, aside);
-            _asidePending = false;
-            asideOrReason = aside;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            asideOrReason = e.Message;
-            return false;
-        }
-    }
-
-    /// <summary>A name beside the file that no earlier kept file holds.</summary>
-    private static string Aside(string path)
-    {
-        string stem = path + AsideMark + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        string name = stem;
-        for (int n = 2; File.Exists(name) || Directory.Exists(name); n++) name = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
-        return name;
+        if (!AtomicFile.KeepAside(FilePath, _copyAside, out asideOrReason)) return false;
+        _asidePending = false;
+        return true;
     }
 }
 

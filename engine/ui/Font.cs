@@ -46,7 +46,11 @@ public sealed unsafe class Font
 
     internal static Font Fallback => _fallback ??= new Font("Fallback", null, Enumerable.Repeat(0.5f, Codepoints.Length).ToArray());
 
-    public static Font FromFile(string path) => FromBytes(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
+    /// <summary>The largest font file read.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
+
+    public static Font FromFile(string path) =>
+        FromBytes(Path.GetFileNameWithoutExtension(path), BoundedFile.ReadAllBytes(path, MaxFileBytes, out var why, emptyIsFault: true) ?? throw new InvalidDataException(why));
 
     /// <summary>Reads the glyph metrics of TTF data (CPU only).</summary>
     public static Font FromBytes(string name, byte[] ttf)

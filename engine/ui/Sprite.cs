@@ -104,11 +104,19 @@ public sealed class Sprite
         px[i + 3] = (byte)MathF.Round(alpha * 255f);
     }
 
+    /// <summary>The largest picture file the content may hold.</summary>
+    public const long MaxImageBytes = 32L * 1024 * 1024;
+
     /// <summary>The loader behind Resources.Load&lt;Sprite&gt;: a PNG under the content folder.</summary>
     internal static Sprite? Load(string path)
     {
         var file = Resources.ContentPath(path + ".png");
         if (!File.Exists(file)) return null;
+        if (!BoundedFile.HasContent(file, MaxImageBytes, out var why))
+        {
+            Debug.LogError($"Sprite '{path}' couldn't be read: {file}: {why}");
+            return null;
+        }
         if (!TryReadPngSize(file, out int w, out int h))
         {
             Debug.LogError($"Sprite '{path}' couldn't be read: {file} is not a PNG file");
@@ -121,7 +129,8 @@ public sealed class Sprite
         {
             try
             {
-                using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(meta));
+                var text = BoundedFile.ReadAllText(meta, 64 * 1024, out var metaWhy) ?? throw new FormatException(metaWhy);
+                using var doc = System.Text.Json.JsonDocument.Parse(text);
                 if (doc.RootElement.TryGetProperty("border", out var b) && b.GetArrayLength() == 4)
                     border = new Vector4(b[0].GetSingle(), b[1].GetSingle(), b[2].GetSingle(), b[3].GetSingle());
                 if (doc.RootElement.TryGetProperty("pixelsPerUnit", out var p)) ppu = p.GetSingle();

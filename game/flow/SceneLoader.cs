@@ -37,11 +37,11 @@ public sealed class SceneLoader : MonoBehaviour
     };
 
     // Keys whose lists name stages; each id must be a stage the build carries.
-    private static readonly HashSet<string> StageListKeys =
-    [
+    private static readonly IReadOnlySet<string> StageListKeys = new HashSet<string>
+    {
         "Level_Order", "Level_Order_LevelNine_AboveTwenty", "Level_Order_LevelSeventeen_AboveThirty",
         "Level_Order_LevelTwentySeven_AboveTwentyOne", "Special_Level_Order",
-    ];
+    };
 
     private bool _isCompleted;
     private bool _isRemoteFetched;
@@ -53,6 +53,9 @@ public sealed class SceneLoader : MonoBehaviour
 
     public bool IsReady { get; private set; }
 
+    /// <summary>Whether a loading scene is waiting for the Remote Config fetch (a headless run keeps its frames to the wall clock then).</summary>
+    public static bool IsWaitingForFetch { get; private set; }
+
     /// <summary>Whether the wait before the game scene compiles that scene's code ahead (on by default; off to compare runs).</summary>
     internal bool WarmsUpCode { get; set; } = true;
 
@@ -62,7 +65,11 @@ public sealed class SceneLoader : MonoBehaviour
     /// <summary>Whether the stage of an id exists; the build's stage files by default, tests swap it.</summary>
     public static Func<int, bool> StageExists { get; set; } = DefaultStageExists;
 
-    static SceneLoader() => Runtime.Resetting += () => StageExists = DefaultStageExists;
+    static SceneLoader() => Runtime.Resetting += () =>
+    {
+        StageExists = DefaultStageExists;
+        IsWaitingForFetch = false;
+    };
 
     protected override void Awake()
     {
@@ -79,11 +86,16 @@ public sealed class SceneLoader : MonoBehaviour
 
     protected override void OnDisable() => Unsubscribe();
 
-    protected override void OnDestroy() => Unsubscribe();
+    protected override void OnDestroy()
+    {
+        Unsubscribe();
+        if (!_isCompleted) IsWaitingForFetch = false;
+    }
 
     protected override void Start()
     {
         Debug.Log("SceneLoader => Start");
+        IsWaitingForFetch = true;
         // The stand-in takes no defaults; the hand-over to the main thread keeps the Part's order.
         MainThread.Post(StartFetch);
     }
@@ -136,9 +148,18 @@ public sealed class SceneLoader : MonoBehaviour
     {
         IsReady = false;
         _isCompleted = true;
+        IsWaitingForFetch = false;
         if (_shouldFetchRemote && _isRemoteFetched) ReadRemoteValues(RemoteConfig.Default);
         Debug.Log("SceneLoader Finished!!!");
-        Zarvo.Core.Zarvo.Instance?.Init();
+        // The game comes first: whatever the SDK's start throws, the game opens as it does offline.
+        try
+        {
+            Zarvo.Core.Zarvo.Instance?.Init();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"SceneLoader => the SDK's start failed ({e.GetType().Name}: {e.Message}); the game goes on without it");
+        }
         RoutineManager.DoAfterGivenTime(GameSceneDelay, () => SceneManager.LoadScene(Scenes.Game));
         // The main thread waits here; meanwhile a pool thread compiles what the game scene will run, running none of it.
         if (WarmsUpCode) WarmUp = CodeWarmUp.Start(Scenes.GameCode);

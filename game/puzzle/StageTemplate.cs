@@ -63,17 +63,10 @@ public sealed record StageTemplate(
 
     public static StageTemplate Load(string path)
     {
-        string text;
-        try
-        {
-            var length = new FileInfo(path).Length;
-            if (length > MaxFileBytes) throw TooLarge(path, length);
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new StageFormatException(path, "(file)", e.Message);
-        }
+        if (!Engine.BoundedFile.Check(path, MaxFileBytes, out var length, out var why))
+            throw length > MaxFileBytes ? TooLarge(path, length) : new StageFormatException(path, "(file)", why);
+        // A device or FIFO measures empty and is never opened: it reads as no stage at all.
+        var text = Engine.BoundedFile.ReadAllText(path, MaxFileBytes, out why, emptyIsFault: true) ?? throw new StageFormatException(path, "(file)", why);
         return Parse(text, path);
     }
 

@@ -24,6 +24,8 @@ public sealed class EventManager : MonoBehaviour
     public const string MetadataKey = "event_manager_metadata";
     private const string AppBundleId = "com.game.velmora3d";
     private static readonly TimeSpan SegmentFetchDeadline = TimeSpan.FromSeconds(5);
+    /// <summary>The most segments kept from the service's reply.</summary>
+    public const int MaxSegments = 1000;
     private static readonly JsonSerializerOptions MetadataJson = new() { IncludeFields = true };
 
     private GrpcChannel? _channel;
@@ -199,7 +201,10 @@ public sealed class EventManager : MonoBehaviour
             if (string.IsNullOrEmpty(text)) return;
             try
             {
-                _eventManagerMetadata = JsonSerializer.Deserialize<Metadata>(text, MetadataJson) ?? new Metadata();
+                var record = JsonSerializer.Deserialize<Metadata>(text, MetadataJson);
+                // A null part is a record of the wrong shape, like any other: it would throw at every impression.
+                if (record?.AdManager == null || record.IapManager == null) throw new JsonException("the record or a part of it is null");
+                _eventManagerMetadata = record;
             }
             catch (JsonException e)
             {
@@ -370,7 +375,10 @@ public sealed class EventManager : MonoBehaviour
         {
             var reply = await HydrateSegmentsAsync();
             Debug.Log("Received " + reply.Segments.Count + " segments");
-            _currentSegments = [.. reply.Segments];
+            // Every level end walks the list: beyond a bound it would stall the frame and flood the log.
+            if (reply.Segments.Count > MaxSegments)
+                Debug.LogWarning("Only the first " + MaxSegments + " segments are kept; the other " + (reply.Segments.Count - MaxSegments) + " are dropped");
+            _currentSegments = [.. reply.Segments.Take(MaxSegments)];
         }
         catch (RpcException e)
         {

@@ -142,7 +142,10 @@ public sealed partial class ZarvoAds
         RequestAds();
     }
 
-    /// <summary>Creates the three units anew, shows a banner asked for before, and raises <see cref="AdsRequested"/>.</summary>
+    /// <summary>
+    /// Creates the three units anew (a VIP user gets the rewarded one only), shows a banner asked for before, and
+    /// raises <see cref="AdsRequested"/>.
+    /// </summary>
     public void RequestAds()
     {
         UpdateBannerAdUnit(_bannerAdUnit);
@@ -161,6 +164,7 @@ public sealed partial class ZarvoAds
     public void UpdateBannerAdUnit(string adUnitId)
     {
         DestroyBanner();
+        if (IsVip("UpdateBannerAdUnit", "Banner")) return;
         if (string.IsNullOrEmpty(adUnitId))
         {
             Log.Instance.Info("Banner Ad Unit is empty!", "UpdateBannerAdUnit");
@@ -172,6 +176,7 @@ public sealed partial class ZarvoAds
     public void UpdateInterstitialUnit(string adUnitId)
     {
         DestroyIntersitital();
+        if (IsVip("UpdateInterstitialUnit", "Interstitial")) return;
         if (string.IsNullOrEmpty(adUnitId))
         {
             Log.Instance.Info("Interstitial Ad Unit is empty!", "UpdateInterstitialUnit");
@@ -189,6 +194,15 @@ public sealed partial class ZarvoAds
             return;
         }
         if (_mediationMode == MediationMode.MoPub) _rewardedAd = new MaxRewarded(adUnitId, true);
+    }
+
+    // A player who paid to remove ads gets no banner or interstitial, also when the mark came while the
+    // mediation SDK was still starting.
+    private static bool IsVip(string tag, string unit)
+    {
+        if (Zarvo.Core.Zarvo.Instance?.IsVIPUser() != true) return false;
+        Log.Instance.Info(unit + " Ad Unit is not made: the user is VIP", tag);
+        return true;
     }
 
     /// <summary>Replaces one format's unit id and renews its unit.</summary>
@@ -400,6 +414,9 @@ public sealed partial class ZarvoAds
     public bool IsRewardedShowing() => _rewardedAd != null && _rewardedAd.IsShowing();
 
     public bool IsBannerShowing() => _bannerShown;
+
+    /// <summary>A banner is on screen now: shown, with an ad in it; the game keeps its controls clear of it.</summary>
+    public bool IsBannerOnScreen() => _bannerAd is { IsOnScreen: true };
 
     public AdConditions GetAdConditions() => _adConditions ??= new AdConditions();
 

@@ -1,4 +1,3 @@
-using Engine;
 using Zarvo.Analytics.Events;
 using Zarvo.Config;
 using Zarvo.UI.GDPR;
@@ -18,11 +17,9 @@ public sealed class GDPR : AutoSingleton<GDPR>
 {
     private Action<SessionConsentResult>? _completeAction;
 
-    private GDPR() => Runtime.Resetting += () =>
+    private GDPR()
     {
-        _completeAction = null;
-        SessionConsentResult = null;
-    };
+    }
 
     public SessionConsentResult? SessionConsentResult { get; private set; }
 
@@ -50,7 +47,7 @@ public sealed class GDPR : AutoSingleton<GDPR>
         }
         try
         {
-            PreferenceStorage.Instance.SetString(Constants.GDPRPrefKey, GDPRTexts.ToJson(consent.Localization ?? new()));
+            PreferenceStorage.Instance.SetReplyString(Constants.GDPRPrefKey, GDPRTexts.ToJson(GDPRTexts.WithoutOversized(consent.Localization ?? new(), "Start")));
         }
         catch (Exception e)
         {

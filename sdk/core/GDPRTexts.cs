@@ -44,12 +44,35 @@ public static class GDPRTexts
         return texts;
     }
 
-    /// <summary>The stored texts; none when nothing is stored. Throws when what is stored cannot be read.</summary>
+    /// <summary>
+    /// The texts without those too long for a screen: each is refused with one warning and reads as missing,
+    /// so the screen keeps its own text. The same texts when all fit.
+    /// </summary>
+    public static Localization WithoutOversized(Localization texts, string tag)
+    {
+        Localization? kept = null;
+        foreach (var field in Fields)
+        {
+            if (BackendText.Accept((string)field.Accessor.GetValue(texts), "The consent text " + field.PropertyName, tag)) continue;
+            kept ??= texts.Clone();
+            field.Accessor.SetValue(kept, "");
+        }
+        return kept ?? texts;
+    }
+
+    /// <summary>
+    /// The stored texts; none when nothing is stored. Texts too long for a screen, stored by an earlier
+    /// version, are dropped from the store. Throws when what is stored cannot be read.
+    /// </summary>
     public static Localization? Load()
     {
         var storage = PreferenceStorage.Instance;
         if (!storage.HasKey(Constants.GDPRPrefKey)) return null;
         var json = storage.GetString(Constants.GDPRPrefKey, "");
-        return json.Length == 0 ? null : FromJson(json);
+        if (json.Length == 0) return null;
+        var stored = FromJson(json);
+        var texts = WithoutOversized(stored, "Load");
+        if (!ReferenceEquals(texts, stored)) storage.SetString(Constants.GDPRPrefKey, ToJson(texts));
+        return texts;
     }
 }

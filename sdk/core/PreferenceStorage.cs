@@ -15,6 +15,24 @@ public sealed class PreferenceStorage : AutoSingleton<PreferenceStorage>
         PlayerPrefs.Save();
     }
 
+    /// <summary>The most a backend reply may store under one key: every save rewrites the whole store.</summary>
+    public const int MaxReplyChars = 2 * 1024 * 1024;
+
+    /// <summary>
+    /// Stores text that came from a backend reply, unless it is too large to keep: that is refused with one
+    /// warning and nothing is stored (what was stored before stays). True when stored.
+    /// </summary>
+    public bool SetReplyString(string key, string value)
+    {
+        if (value.Length > MaxReplyChars)
+        {
+            Log.Instance.Warn($"Not storing the reply under \"{key}\": {value.Length} characters is more than the {MaxReplyChars} a reply may store", "SetReplyString");
+            return false;
+        }
+        SetString(key, value);
+        return true;
+    }
+
     public void SetInt(string key, int value)
     {
         PlayerPrefs.SetInt(key, value);

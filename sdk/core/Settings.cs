@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine;
@@ -19,13 +20,13 @@ public enum AdjustEnvironment
 public sealed class Settings
 {
     public const string ResourceName = "ZarvoSettings";
+    /// <summary>A settings file is a page of text; anything larger is not one.</summary>
+    public const long MaxFileBytes = 256 * 1024;
 
     private static readonly JsonSerializerOptions FileOptions = new()
     {
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        // A misspelt key is reported instead of silently keeping the default.
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         Converters = { new JsonStringEnumConverter() },
     };
 
@@ -35,6 +36,17 @@ public sealed class Settings
     private static string? _segmentServiceFromCommandLine;
     private static string? _privacySiteFromCommandLine;
     private static string? _socialPageFromCommandLine;
+
+    // A new engine reads the resource again and has no command line until its host hands one in.
+    static Settings() => Runtime.Resetting += () =>
+    {
+        _held = null;
+        _configServiceFromCommandLine = null;
+        _trackerFromCommandLine = null;
+        _segmentServiceFromCommandLine = null;
+        _privacySiteFromCommandLine = null;
+        _socialPageFromCommandLine = null;
+    };
 
     public string AdjustAndroidAppToken { get; set; } = "";
     public string AdjustiOSAppToken { get; set; } = "";
@@ -124,8 +136,77 @@ public sealed class Settings
     /// <summary>Replaces the held settings (none: load again on next use), as a new build would.</summary>
     internal static void Use(Settings? settings) => _held = settings;
 
-    internal static Settings Parse(string json) =>
-        JsonSerializer.Deserialize<Settings>(json, FileOptions) ?? throw new JsonException("the file holds null");
+    /// <summary>
+    /// Reads the settings text. A key the SDK does not know throws (a typo never goes unnoticed); a known key
+    /// with a value it cannot hold (null, the wrong kind, a level or environment that does not exist, a web page
+    /// that is not http or https) keeps its default and is handed to <paramref name="refused"/> with the reason.
+    /// </summary>
+    internal static Settings Parse(string json, Action<string, string>? refused = null)
+    {
+        using var document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        if (document.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file does not hold an object");
+        var settings = new Settings();
+        var defaults = new Settings();
+        foreach (var member in document.RootElement.EnumerateObject())
+        {
+            if (!Keys.TryGetValue(member.Name, out var property))
+                throw new JsonException($"the key \"{member.Name}\" is not one of the SDK's settings");
+            var why = Refusal(member.Name, property.PropertyType, member.Value, out var value);
+            if (why != null)
+            {
+                refused?.Invoke(member.Name, why);
+                value = property.GetValue(defaults);
+            }
+            property.SetValue(settings, value);
+        }
+        return settings;
+    }
+
+    // The file's keys: the JSON name where one is given, else the property's own.
+    private static readonly IReadOnlyDictionary<string, PropertyInfo> Keys = typeof(Settings)
+        .GetProperties(BindingFlags.Public | BindingFlags.Instance)
+        .Where(p => p.CanWrite)
+        .ToDictionary(p => p.GetCustomAttribute<JsonPropertyNameAttribute>()?.Name ?? p.Name, StringComparer.Ordinal);
+
+    private static readonly IReadOnlySet<string> WebPageKeys = new HashSet<string> { "privacy-site", "social-page" };
+
+    /// <summary>Why the value cannot stand for the key (null when it can), and the value read.</summary>
+    private static string? Refusal(string key, Type type, JsonElement element, out object? value)
+    {
+        value = null;
+        var raw = element.GetRawText();
+        if (raw.Length > 60) raw = raw[..60] + "...";
+        if (element.ValueKind == JsonValueKind.Null) return "is null";
+        try
+        {
+            value = element.Deserialize(type, FileOptions);
+        }
+        catch (JsonException)
+        {
+            return $"is not {Kind(type)}: {raw}";
+        }
+        switch (value)
+        {
+            case Enum e when !Enum.IsDefined(type, e):
+                return $"is not {Kind(type)}: {raw}";
+            case List<string> list when list.Any(item => item == null):
+                return "holds a null";
+            case string text when WebPageKeys.Contains(key) && text.Length > 0 && !Platform.WebBrowser.IsWebAddress(text, out _):
+                return $"is not an http or https address: {raw}";
+        }
+        return null;
+    }
+
+    private static string Kind(Type type) =>
+        type == typeof(string) ? "text" : type == typeof(bool) ? "true or false" : type.IsEnum ? "one of " + string.Join(", ", Enum.GetNames(type)) : "a list of texts";
+
+    private static string Shown(object? value) => value switch
+    {
+        string text => $"\"{text}\"",
+        List<string> list => $"[{string.Join(", ", list)}]",
+        bool b => b ? "true" : "false",
+        _ => value?.ToString() ?? "",
+    };
 
     private static Settings ApplyCommandLine(Settings settings)
     {
@@ -141,11 +222,19 @@ public sealed class Settings
     {
         var file = Resources.ContentPath(path + ".json");
         if (!File.Exists(file)) return null;
+        var text = BoundedFile.ReadAllText(file, MaxFileBytes, out var why, emptyIsFault: true);
+        if (text == null)
+        {
+            Debug.LogError($"The SDK settings in {file} couldn't be read ({why}); the SDK runs with empty settings");
+            return null;
+        }
+        var defaults = new Settings();
         try
         {
-            return Parse(File.ReadAllText(file));
+            return Parse(text, (key, reason) =>
+                Debug.LogError($"The SDK settings in {file}: \"{key}\" {reason}; its default {Shown(Keys[key].GetValue(defaults))} is used"));
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (JsonException e)
         {
             Debug.LogError($"The SDK settings in {file} couldn't be read ({e.Message}); the SDK runs with empty settings");
             return null;

@@ -95,6 +95,12 @@ public partial class Zarvo : AutoSingletonComponent<Zarvo>
         ads.DestroyBanner();
     }
 
+    /// <summary>Switches whether F1 opens the debug console; nothing happens when the game has not installed one.</summary>
+    public void ToggleDebugConsole(bool t)
+    {
+        if (DebugConsole.IsInstalled && DebugConsole.TriggerEnabled != t) DebugConsole.TriggerEnabled = t;
+    }
+
     /// <summary>Does nothing: the rate-us prompt is driven by the review trigger.</summary>
     public void ShowRateUs(bool force)
     {
@@ -261,7 +267,9 @@ public partial class Zarvo : AutoSingletonComponent<Zarvo>
     protected override void OnApplicationQuit()
     {
         base.OnApplicationQuit();
-        QuitHandlers.Run("ZarvoGameConfig.OnApplicationQuit", () => ZarvoGameConfig.Instance.OnApplicationQuit());
+        // Taken here: the handler runs on the pool, where a later engine's store may already stand.
+        var config = ZarvoGameConfig.Instance;
+        QuitHandlers.Run("ZarvoGameConfig.OnApplicationQuit", config.OnApplicationQuit);
     }
 
     private static void LogLineItem(string lineItem, bool success, string tag)

@@ -236,7 +236,14 @@ public sealed class UISettingsPanelGDPROn : ConsentScreen
                 AppendWithdraw();
                 return;
             }
-            if (DescText != null) DescText.Value = texts.PrivacyDesc + "\n\n\n" + texts.PrivacyDesc2;
+            // Each part fits a screen; together they may not, and then the screen's own withdraw step is taken.
+            string desc = texts.PrivacyDesc + "\n\n\n" + texts.PrivacyDesc2;
+            if (!BackendText.Accept(desc, "The consent texts PrivacyDesc and PrivacyDesc2", "OnHyperLinkClicked"))
+            {
+                AppendWithdraw();
+                return;
+            }
+            if (DescText != null) DescText.Value = desc;
             if (ButtonText != null) ButtonText.Value = texts.PrivacyButtonSecondPhase;
         }, "OnHyperLinkClicked", AppendWithdraw);
     }

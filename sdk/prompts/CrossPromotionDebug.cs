@@ -19,6 +19,10 @@ public static class CrossPromotionDebug
         public string Video { get; set; } = "";
     }
 
+    /// <summary>An answer is a few replies of text; a clip a short video.</summary>
+    public const long MaxAnswerBytes = 1024 * 1024;
+    public const long MaxVideoBytes = 64L * 1024 * 1024;
+
     private static readonly JsonSerializerOptions Options = new()
     {
         PropertyNameCaseInsensitive = true,
@@ -33,10 +37,12 @@ public static class CrossPromotionDebug
         byte[] video;
         try
         {
-            answer = JsonSerializer.Deserialize<Answer>(File.ReadAllText(answerFile), Options)
-                ?? throw new JsonException("the answer is null");
+            var text = BoundedFile.ReadAllText(answerFile, MaxAnswerBytes, out var why, emptyIsFault: true) ?? throw new IOException(why);
+            answer = JsonSerializer.Deserialize<Answer>(text, Options) ?? throw new JsonException("the answer is null");
+            if (answer.Games == null || answer.Games.Any(g => g == null)) throw new JsonException("\"games\" must be a list of replies");
             string folder = Path.GetDirectoryName(Path.GetFullPath(answerFile)) ?? ".";
-            video = File.ReadAllBytes(Path.Combine(folder, answer.Video));
+            var clip = Path.Combine(folder, answer.Video ?? "");
+            video = BoundedFile.ReadAllBytes(clip, MaxVideoBytes, out why, emptyIsFault: true) ?? throw new IOException($"the video {clip}: {why}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or ArgumentException or NotSupportedException)
         {
@@ -47,7 +53,7 @@ public static class CrossPromotionDebug
         var state = ZarvoCrossPromo.Instance!;
         state.OnGetCrossPromotionResponse(answer.Games);
         if (state.Game() is not { } game) return false;
-        PreferenceStorage.Instance.SetString(Constants.CrossPromotionData, JsonSerializer.Serialize(game));
+        PreferenceStorage.Instance.SetReplyString(Constants.CrossPromotionData, JsonSerializer.Serialize(game));
         state.OnVideoDownloadComplete(video);
         if (!state.IsReady()) return false;
 

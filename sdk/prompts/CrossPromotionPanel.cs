@@ -52,8 +52,8 @@ public sealed class CrossPromotionPanel : AutoSingletonComponent<CrossPromotionP
             var player = Player ?? throw new InvalidOperationException("the panel has no video player");
             player.Stop();
             player.Url = "file://" + ZarvoCrossPromo.VideoPath(ZarvoCrossPromo.Instance!.BasePath(), game.GameId, game.Url);
-            if (HeadlineText != null) HeadlineText.Value = game.Text;
-            if (ButtonText != null) ButtonText.Value = game.ButtonText;
+            BackendText.Show(HeadlineText, game.Text, "The cross-promotion Text", "Show");
+            BackendText.Show(ButtonText, game.ButtonText, "The cross-promotion ButtonText", "Show");
             _play = StartRoutine(Play());
         }
         catch (Exception e)

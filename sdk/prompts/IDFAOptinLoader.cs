@@ -14,6 +14,9 @@ namespace Zarvo.UI.IDFAOptin;
 /// </summary>
 public static class IDFAOptinLoader
 {
+    /// <summary>An opt-in set is a few screens of text.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     private static bool _waiting;
 
     static IDFAOptinLoader() => Runtime.Resetting += () => _waiting = false;
@@ -46,24 +49,18 @@ public static class IDFAOptinLoader
     /// <summary>Reads an opt-in set from a file; throws <see cref="FormatException"/> naming the file on a fault.</summary>
     public static Optin Load(string path)
     {
-        string json;
-        try
-        {
-            json = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new FormatException($"{path}: {e.Message}", e);
-        }
+        var json = BoundedFile.ReadAllText(path, MaxFileBytes, out var why, emptyIsFault: true) ?? throw new FormatException($"{path}: {why}");
         try
         {
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             var node = doc.RootElement;
             if (node.ValueKind == JsonValueKind.Object && node.TryGetProperty("config", out var config)) node = config;
             if (node.ValueKind == JsonValueKind.Object && node.TryGetProperty("optin", out var optin)) node = optin;
-            return JsonParser.Default.Parse<Optin>(node.GetRawText());
+            // Written out again: the raw text would carry the comments and trailing commas protobuf's parser refuses.
+            return JsonParser.Default.Parse<Optin>(JsonSerializer.Serialize(node));
         }
-        catch (Exception e) when (e is JsonException or InvalidProtocolBufferException or InvalidOperationException)
+        // Protobuf's own JSON faults are IOExceptions; any of them is the file's fault, never the game's.
+        catch (Exception e) when (e is JsonException or InvalidProtocolBufferException or IOException or InvalidOperationException or FormatException or ArgumentException)
         {
             throw new FormatException($"{path}: not an opt-in set: {e.Message}", e);
         }

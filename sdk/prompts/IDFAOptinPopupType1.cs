@@ -17,7 +17,7 @@ public sealed class IDFAOptinPopupType1 : IDFAOptinPopupView
 {
     public enum BackgroundSizeMode { Full = 0, ButtonWide = 1, Zero = 2 }
 
-    private static readonly Dictionary<string, string> IconKeys = new(StringComparer.Ordinal)
+    private static readonly IReadOnlyDictionary<string, string> IconKeys = new Dictionary<string, string>(StringComparer.Ordinal)
     {
         ["$ICON_SUGAR"] = "emoji_sugar",
         ["$ICON_USAFLAG"] = "emoji_flag_usa",
@@ -253,8 +253,8 @@ public sealed class IDFAOptinPopupType1 : IDFAOptinPopupView
             {
                 if (buttons.Count >= 4)
                 {
-                    if (YesButton != null) YesButton.Value = buttons[3].Text;
-                    if (NoButton != null) NoButton.Value = buttons[2].Text;
+                    Put(YesButton, buttons[3].Text, "The opt-in button label", translate: false);
+                    Put(NoButton, buttons[2].Text, "The opt-in button label", translate: false);
                 }
                 else Log.Instance.Warn($"Type1: the variant has {buttons.Count} buttons, the switch reads four and is skipped", "OnPopupNo");
                 _multipleSwitched = true;

@@ -65,7 +65,7 @@ public class IDFAOptinPopupType13 : IDFAOptinPopupView
         _moreInfoTransitioned = true;
         if (ExtraData(Extras.MoreInfoTransition) is not { } more) return;
         if (OptionNoText != null) OptionNoText.Value = "Back";
-        if (DescText != null) DescText.Value = more.Text;
+        Put(DescText, more.Text, "The opt-in more-info text", translate: false);
         Show(OptionYesButton, false);
     }
 }

@@ -124,7 +124,7 @@ public sealed class IDFAOptinPopupType2 : IDFAOptinPopupView
         if (Has(Extras.MoreInfoTransition) && more != null)
         {
             if (YesButton != null) YesButton.Value = "Back";
-            if (DescText != null) DescText.Value = more.Text;
+            Put(DescText, more.Text, "The opt-in more-info text", translate: false);
             _hasTransitioned = true;
             Show(NoButton, false);
             Show(Hand, false);

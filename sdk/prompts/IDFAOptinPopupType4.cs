@@ -55,7 +55,7 @@ public sealed class IDFAOptinPopupType4 : IDFAOptinPopupView
             _hasTransitioned = true;
             MoveParts(new Vector2(0f, -315f), new Vector2(0f, -20f), () =>
             {
-                if (DescText != null) DescText.Value = more.Text;
+                Put(DescText, more.Text, "The opt-in more-info text", translate: false);
             });
             Show(OptionNo, false);
             return;

@@ -50,7 +50,7 @@ public sealed class IDFAOptinPopupType5 : IDFAOptinPopupView
         var more = ExtraData(Extras.MoreInfoTransition);
         if (more == null) return;
         if (OptionYes != null) OptionYes.Value = "Back";
-        if (DescText != null) DescText.Value = more.Text;
+        Put(DescText, more.Text, "The opt-in more-info text", translate: false);
         if (OptionButton != null) OptionButton.Interactable = true;
         ToggleRow?.SetActive(false);
         Show(Separator, false);

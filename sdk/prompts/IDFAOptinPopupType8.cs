@@ -34,7 +34,7 @@ public sealed class IDFAOptinPopupType8 : IDFAOptinPopupView
         {
             var text = Controller.GetText(steps[_multipleIndex].TextId);
             if (text == null) Log.Instance.Warn("Type8: step " + (_multipleIndex + 1) + " names a text the set lacks; skipped", "OnOptionYes");
-            else if (TitleText != null) TitleText.Value = T(text.Title);
+            else Put(TitleText, text.Title, "The opt-in title");
             _multipleIndex++;
             return;
         }

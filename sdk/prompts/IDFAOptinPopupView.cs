@@ -53,8 +53,8 @@ public abstract class IDFAOptinPopupView : MonoBehaviour
     {
         var text = TextOf(textId);
         if (text == null) return false;
-        if (title != null) title.Value = T(text.Title);
-        if (desc != null) desc.Value = T(text.Desc);
+        Put(title, text.Title, "The opt-in title");
+        Put(desc, text.Desc, "The opt-in description");
         Put(yes, YesData);
         Put(no, NoData);
         return true;
@@ -65,8 +65,12 @@ public abstract class IDFAOptinPopupView : MonoBehaviour
     /// <summary>Writes the label of a button when the variant has it.</summary>
     protected static void Put(Text? label, DataButton? button)
     {
-        if (label != null && button != null) label.Value = T(button.Text);
+        if (button != null) Put(label, button.Text, "The opt-in button label");
     }
+
+    /// <summary>Shows a configured text, translated; one too long for a screen leaves the label's template text.</summary>
+    protected static void Put(Text? label, string? text, string what, bool translate = true) =>
+        BackendText.Show(label, translate && BackendText.Fits(text) ? T(text) : text, what, "SetTexts");
 
     /// <summary>The text id of step <paramref name="index"/> of an extras sequence, or none (logged) when the variant has too few.</summary>
     protected static long? StepTextId(List<DataExtra> steps, int index, string view)
@@ -182,6 +186,8 @@ public abstract class IDFAOptinPopupView : MonoBehaviour
     protected static void PlaceEmoji(Image? emoji, Text? label, string text)
     {
         if (emoji == null || label == null) return;
+        // A label too long for the screen is not shown, so it is not measured either.
+        if (!BackendText.Fits(text)) text = label.Value;
         var saved = label.Value;
         label.Value = text;
         float half = label.PreferredWidth / 2f;

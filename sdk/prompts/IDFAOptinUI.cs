@@ -100,7 +100,9 @@ public sealed partial class IDFAOptinUI : MonoBehaviour
     /// <summary>Popup types that open a view of this canvas.</summary>
     public static readonly IReadOnlySet<long> ViewTypes = new HashSet<long> { 1, 2, 6, 9, 10, 11, 12, 13, 14, 15, 16, 18, 19 };
 
-    public static Vector2 ReferenceResolution { get; set; } = new(1125f, 2436f);
+    private static readonly Vector2 DefaultReferenceResolution = new(1125f, 2436f);
+
+    public static Vector2 ReferenceResolution { get; set; } = DefaultReferenceResolution;
 
     public static IDFAOptinUI? Instance { get; private set; }
 
@@ -111,6 +113,7 @@ public sealed partial class IDFAOptinUI : MonoBehaviour
     {
         Instance = null;
         EventSink = null;
+        ReferenceResolution = DefaultReferenceResolution;
     };
 
     public IDFAOptinUI()
@@ -328,6 +331,13 @@ public sealed partial class IDFAOptinUI : MonoBehaviour
             Refuse();
             return;
         }
+        if (Unanswerable(config) is { } why)
+        {
+            // A card that no press can answer or close would hold the game under its dim layer for the run.
+            log.Warn("Invalid data: popup_type " + config.PopupType.ToString(CultureInfo.InvariantCulture) + " " + why + "; the variant is not shown", tag);
+            Refuse();
+            return;
+        }
         if (PreferenceStorage.Instance.HasKey(ResponseKey))
         {
             log.Warn("This user already answered the optin", tag);
@@ -397,6 +407,27 @@ public sealed partial class IDFAOptinUI : MonoBehaviour
     }
 
     private static bool CanShow(long popupType) => ViewTypes.Contains(popupType);
+
+    /// <summary>The most taps a tap-to-fill card may ask for.</summary>
+    public const int MaxTapCount = 100;
+
+    /// <summary>Why the variant's card could never be answered, or null when it can: its views need these extras to answer at all.</summary>
+    private string? Unanswerable(OptinConfig config)
+    {
+        switch (config.PopupType)
+        {
+            case 11 or 14 when !ExtrasOf(config).Contains(Extras.Multiple):
+                return "has no multiple extra (with its text), so neither button would answer";
+            case 15 or 16:
+                var taps = ExtraOf(config, Extras.TapCount);
+                if (taps == null) return "has no tap_count extra, so no tap would answer";
+                if (taps.Order is < 1 or > MaxTapCount)
+                    return "asks for " + taps.Order.ToString(CultureInfo.InvariantCulture) + " taps, not 1 to " + MaxTapCount.ToString(CultureInfo.InvariantCulture);
+                return null;
+            default:
+                return null;
+        }
+    }
 
     /// <summary>A refused attempt: hides what is open and ends the flow.</summary>
     private void Refuse()
@@ -648,10 +679,11 @@ public sealed partial class IDFAOptinUI : MonoBehaviour
 
     public OptinConfig? GetConfig() => IDFAOptin.Instance.Data?.Configs.FirstOrDefault(c => c.Identifier == CurrentTestIdentifier);
 
-    public List<Extras> GetExtras()
+    public List<Extras> GetExtras() => ExtrasOf(GetConfig());
+
+    private List<Extras> ExtrasOf(OptinConfig? config)
     {
         var result = new List<Extras>();
-        var config = GetConfig();
         if (config?.Data == null || GetText(config.Data.TextId) == null) return result;
         foreach (var extra in config.Data.Extras)
             foreach (var (value, name) in ExtrasMap)
@@ -661,10 +693,12 @@ public sealed partial class IDFAOptinUI : MonoBehaviour
 
     public bool HasExtra(Extras extra) => GetExtras().Contains(extra);
 
-    public DataExtra? GetExtraData(Extras extra)
+    public DataExtra? GetExtraData(Extras extra) => ExtraOf(GetConfig(), extra);
+
+    private DataExtra? ExtraOf(OptinConfig? config, Extras extra)
     {
         var name = ExtrasMap[extra];
-        return GetConfig()?.Data?.Extras.FirstOrDefault(e => e.Type == name);
+        return config?.Data?.Extras.FirstOrDefault(e => e.Type == name);
     }
 
     /// <summary>The extras of one type in ascending order (equal orders keep their configuration order).</summary>

@@ -46,7 +46,8 @@ public sealed class RateUsPanelMiddle : AutoSingletonComponent<RateUsPanelMiddle
         if (_reviewText != null)
         {
             RememberHome();
-            _reviewText.Value = ZarvoGameConfig.Instance.GetStringValueWithOverride(ZarvoGameConfig.GlobalConfigKeys.RateUsText, ZarvoGameConfig.FirebaseRemoteConfigGlobalConfigKeys.RateUsText);
+            BackendText.Show(_reviewText, ZarvoGameConfig.Instance.GetStringValueWithOverride(ZarvoGameConfig.GlobalConfigKeys.RateUsText,
+                ZarvoGameConfig.FirebaseRemoteConfigGlobalConfigKeys.RateUsText), "The rate-us text", "Open");
             // A Yes before moved and faded the text and shrank the buttons: put them back.
             _reviewText.RectTransform.AnchoredPosition = _textHome;
             _reviewText.SetAlpha(1f);

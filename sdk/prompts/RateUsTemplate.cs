@@ -34,6 +34,8 @@ public static class RateUsTemplate
         var no = PromptLook.TextButton(card, "NoButton", "Not now", "button_grey", new Vector2(600f, 120f), new Vector2(0f, -310f));
         panel._yesButton = yes;
         panel._noButton = no;
+        // The panel's own text, kept when the configured one is refused.
+        panel._reviewText.Value = "Please rate us";
         panel.Panel = content.GameObject;
         // Bound when pressed, so the review component may come into being after the panel.
         yes.OnClick += () => ZarvoReview.Instance?.OnYesButtonClicked();

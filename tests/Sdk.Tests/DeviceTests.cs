@@ -126,3 +126,54 @@ public class DeviceTests
         Assert.True(File.Exists(Path.Combine(world.Engine.DataPath, DesktopDeviceFacts.DeviceIdFileName)));
     }
 }
+
+/// <summary>
+/// The device id file in every shape it may be found in: an id is kept; a file holding none (empty, garbage, a
+/// FIFO or a link to /dev/zero, which read as empty and are never opened) is one warning and gets a new id;
+/// a file far too large to be an id is one warning and left alone, the run going without an id.
+/// </summary>
+public class DeviceIdFileTests
+{
+    private const string Stored = "0123456789abcdef0123456789abcdef";
+
+    [Theory]
+    [InlineData("an id", Stored, null, true)]
+    [InlineData("missing", "new", null, true)]
+    [InlineData("garbage", "new", "held no id (not an id); a new one is stored there", true)]
+    [InlineData("empty", "new", "held no id (it is empty or not a regular file); a new one is stored there", true)]
+    [InlineData("fifo", "new", "held no id (it is empty or not a regular file); a new one is stored there", true)]
+    [InlineData("link to /dev/zero", "new", "held no id (it is empty or not a regular file); a new one is stored there", true)]
+    [InlineData("2 GB", "", "couldn't be read (it is larger than 4096 bytes", false)]
+    [InlineData("fifo in the temporary file's place", "new", null, true)]
+    public void TheDeviceIdFile_IsReadBounded_AndOnlyAnEmptyOneIsWrittenOver(string kind, string expected, string? warning, bool regularAfter)
+    {
+        using var world = new SdkWorld();
+        var path = Path.Combine(world.Engine.DataPath, DesktopDeviceFacts.DeviceIdFileName);
+        switch (kind)
+        {
+            case "an id": File.WriteAllText(path, Stored + "\n"); break;
+            case "garbage": File.WriteAllText(path, "not an id at all"); break;
+            case "empty": File.WriteAllText(path, ""); break;
+            case "fifo": System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit(); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "2 GB":
+                using (var big = File.Create(path)) big.SetLength(2L << 30);
+                break;
+            case "fifo in the temporary file's place": System.Diagnostics.Process.Start("mkfifo", path + ".tmp")!.WaitForExit(); break;
+        }
+
+        string? id = null;
+        var reader = new Thread(() => id = new DesktopDeviceFacts().DeviceId);
+        reader.Start();
+        Assert.True(reader.Join(TimeSpan.FromSeconds(10)), "reading the device id hung");
+
+        if (expected == "new") Assert.Matches("^[0-9a-f]{32}$", id);
+        else Assert.Equal(expected, id);
+        var warnings = world.Engine.Log.Lines.Where(l => l.Type == Engine.LogType.Warning).Select(l => l.Message).ToList();
+        if (warning == null) Assert.Empty(warnings);
+        else Assert.StartsWith($"The id at {path} {warning}", Assert.Single(warnings));
+        Assert.Equal(regularAfter, new FileInfo(path).LinkTarget == null && new FileInfo(path).Length is > 0 and < 100);
+        if (kind == "2 GB") Assert.Equal(2L << 30, new FileInfo(path).Length);
+        Assert.False(File.Exists(path + ".tmp"));
+    }
+}

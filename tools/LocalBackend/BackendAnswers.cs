@@ -40,13 +40,21 @@ public sealed class BackendAnswers
         return Parse(reader.ReadToEnd(), new BackendAnswers());
     }
 
+    /// <summary>The largest answers file read.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
+
     /// <summary>Reads an answers file; any fault of the file is a <see cref="FormatException"/> that names it.</summary>
     public static BackendAnswers Load(string path)
     {
         string json;
         try
         {
-            json = File.ReadAllText(path);
+            // Regular files of a sane size only: a FIFO measures empty and is never opened, /dev/zero never read.
+            var info = new FileInfo(path);
+            if (info.LinkTarget != null) info = info.ResolveLinkTarget(returnFinalTarget: true) as FileInfo ?? info;
+            if (!info.Exists) throw new FileNotFoundException("it does not exist", path);
+            if (info.Length > MaxFileBytes) throw new IOException($"it is larger than {MaxFileBytes} bytes");
+            json = info.Length == 0 ? "" : File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,4 +1,5 @@
 using Core.Purchase.Handlers;
+using System.Text.Json;
 using Core.Purchase.Products;
 using Engine;
 using Platform.Store;
@@ -10,6 +11,12 @@ namespace Core.Purchase;
 public sealed class PurchaseController : IStoreListener, IDisposable
 {
     public const string NoAdsProductId = "velmora_noads";
+
+    /// <summary>The latest transactions whose price reached the conversion value, as a JSON list of their ids.</summary>
+    public const string CountedTransactionsKey = "PurchaseController-CountedTransactions";
+
+    // Far more than can be waiting for a confirmation at once; one purchase runs at a time.
+    private const int MaxCountedTransactions = 32;
 
     public static readonly IProduct NoAds = new NoAdsProduct(NoAdsProductId, ProductType.NonConsumable);
 
@@ -62,7 +69,16 @@ public sealed class PurchaseController : IStoreListener, IDisposable
             if (product is { AvailableToPurchase: true })
             {
                 _purchaseInFlight = true;
-                _storeController.InitiatePurchase(product);
+                try
+                {
+                    _storeController.InitiatePurchase(product);
+                }
+                catch (Exception e)
+                {
+                    // A store that failed must not leave the purchase in flight: every later one would be refused.
+                    Debug.LogException(e);
+                    Complete(false);
+                }
                 return;
             }
             Debug.Log("BuyProductID: FAIL. Not purchasing product, either is not found or is not available for purchase");
@@ -114,15 +130,53 @@ public sealed class PurchaseController : IStoreListener, IDisposable
             Debug.LogWarning($"PurchaseController => no handler for product '{id}'; it stays pending");
             return PurchaseProcessingResult.Pending;
         }
-        handler.HandlePurchase(purchase.PurchasedProduct);
-        // A new payment counts towards the conversion value; an owned product handed over again does not.
-        if (!purchase.Restored)
+        try
         {
-            var price = purchase.PurchasedProduct.Metadata;
-            ConversionValueTracker.Instance.OnInAppPurchase((double)price.LocalizedPrice, price.IsoCurrencyCode);
+            handler.HandlePurchase(purchase.PurchasedProduct);
+            // A new payment counts towards the conversion value; an owned product handed over again does not.
+            if (!purchase.Restored) CountRevenue(purchase.PurchasedProduct);
+        }
+        catch (Exception e)
+        {
+            // Left with the store, which delivers it again at the next start.
+            Debug.LogException(e);
+            Complete(false);
+            return PurchaseProcessingResult.Pending;
         }
         Complete(true);
         return PurchaseProcessingResult.Complete;
+    }
+
+    /// <summary>
+    /// Adds the price to the conversion value once per transaction: the transaction is marked counted in the same
+    /// save as the sum, so a purchase delivered again after a crash (its confirmation never written) is not counted twice.
+    /// </summary>
+    private static void CountRevenue(Product product)
+    {
+        var counted = CountedTransactions();
+        string id = product.TransactionId ?? "";
+        if (id.Length > 0 && counted.Contains(id)) return;
+        if (id.Length > 0)
+        {
+            counted.Add(id);
+            if (counted.Count > MaxCountedTransactions) counted.RemoveRange(0, counted.Count - MaxCountedTransactions);
+            PlayerPrefs.SetString(CountedTransactionsKey, JsonSerializer.Serialize(counted));
+        }
+        var price = product.Metadata;
+        ConversionValueTracker.Instance.OnInAppPurchase((double)price.LocalizedPrice, price.IsoCurrencyCode);
+        PlayerPrefs.Save();
+    }
+
+    private static List<string> CountedTransactions()
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<List<string?>>(PlayerPrefs.GetString(CountedTransactionsKey, "[]"))?.OfType<string>().ToList() ?? [];
+        }
+        catch (JsonException)
+        {
+            return [];
+        }
     }
 
     public void OnPurchaseFailed(Product product, PurchaseFailureReason reason)

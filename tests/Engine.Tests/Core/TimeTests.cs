@@ -15,6 +15,31 @@ public class TimeTests
         then();
     }
 
+    /// <summary>
+    /// Work that takes real time on a pool thread (a fetch) against a wait counted in frame time: while the host
+    /// keeps to the wall clock the frames never run ahead of it, so the work is done long before an 8 s limit of
+    /// frames; without the predicate the clock stays manual and runs far ahead.
+    /// </summary>
+    [Fact]
+    public void KeptToTheWallClock_FramesNeverRunAheadOfIt_WhileThePredicateHolds()
+    {
+        using var e = new TestEngine(frameStep: 1f / 60f);
+        var fetch = Task.Delay(TimeSpan.FromMilliseconds(300));
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        e.Host.KeepToWallClockWhile = () => !fetch.IsCompleted;
+        while (!fetch.IsCompleted && e.Host.Clock.Now < 8.0) e.Step();
+        double frameTime = e.Host.Clock.Now, wallTime = wall.Elapsed.TotalSeconds;
+        Assert.True(fetch.IsCompleted, $"8 s of frames went by in {wallTime:0.000} s of real time, before the work was done");
+        Assert.True(frameTime <= wallTime + 1 / 60.0 + 1e-6, $"{frameTime:0.000} s of frames in {wallTime:0.000} s");
+
+        // The predicate no longer holds: the manual clock runs on unpaced.
+        e.Host.KeepToWallClockWhile = () => false;
+        var unpaced = System.Diagnostics.Stopwatch.StartNew();
+        e.Step(600);
+        Assert.Equal(frameTime + 10.0, e.Host.Clock.Now, 1e-6);
+        Assert.True(unpaced.Elapsed.TotalSeconds < 10.0, "frames kept to the wall clock after the predicate stopped holding");
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(0.5f)]

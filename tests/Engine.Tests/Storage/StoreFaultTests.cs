@@ -16,10 +16,10 @@ public class StoreFaultTests
 {
     private const string Key = "PlayerLevel";
     private const int Missing = -1;
-    private const int Nobody = 65534;
+    private const int Nobody = ChildProcess.Nobody;
 
     /// <summary>What is left of the file as found: moved aside, copied aside, or left where it was.</summary>
-    public enum Kept { Moved, Copied, DirectoryMoved, TempDirectoryMoved, LeftInPlace }
+    public enum Kept { Moved, Copied, DirectoryMoved, TempDirectoryMoved, LeftInPlace, MovedUnread }
 
     private sealed record Row(string Content, Kept Kept, int Value, string Error, bool Saves = true, Action<string>? Arrange = null, bool FileModes = false);
 
@@ -39,6 +39,12 @@ public class StoreFaultTests
             Arrange: folder => File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute), FileModes: true),
         ["prefs.json is a directory"] = new("", Kept.DirectoryMoved, Missing, "it is a directory",
             Arrange: folder => File.WriteAllText(Path.Combine(Directory.CreateDirectory(Path.Combine(folder, "prefs.json")).FullName, "inside.txt"), "mine")),
+        ["prefs.json is a FIFO"] = new("", Kept.MovedUnread, Missing, "were unreadable",
+            Arrange: folder => Process.Start("mkfifo", Path.Combine(folder, "prefs.json"))!.WaitForExit()),
+        ["prefs.json is a link to /dev/zero"] = new("", Kept.MovedUnread, Missing, "were unreadable",
+            Arrange: folder => File.CreateSymbolicLink(Path.Combine(folder, "prefs.json"), "/dev/zero")),
+        ["prefs.json is larger than a store"] = new("", Kept.MovedUnread, Missing, "it is larger than 67108864 bytes",
+            Arrange: folder => { using var f = File.Create(Path.Combine(folder, "prefs.json")); f.SetLength(PreferenceStore.MaxFileBytes + 1); }),
         ["temporary file is a directory"] = new("""{"version":1,"int":{"PlayerLevel":5}}""", Kept.TempDirectoryMoved, 5, "directory in the way of saving",
             Arrange: folder => File.WriteAllText(Path.Combine(Directory.CreateDirectory(Path.Combine(folder, "prefs.json.tmp")).FullName, "inside.txt"), "mine")),
     };
@@ -57,7 +63,12 @@ public class StoreFaultTests
             if (row.Content.Length > 0) File.WriteAllText(file, row.Content);
             row.Arrange?.Invoke(folder);
 
-            var (value, saved, errors) = row.FileModes && Environment.IsPrivilegedProcess ? OpenAsNobody(folder) : Open(file);
+            (int, bool, List<string>) opened = (0, false, []);
+            // A FIFO read would block for good: a time limit shows a hang as a failure.
+            var opener = new Thread(() => opened = row.FileModes && Environment.IsPrivilegedProcess ? OpenAsNobody(folder) : Open(file));
+            opener.Start();
+            Assert.True(opener.Join(TimeSpan.FromSeconds(30)), "opening the store hung");
+            var (value, saved, errors) = opened;
 
             File.SetUnixFileMode(folder, (UnixFileMode)0b111_101_101);
             var error = Assert.Single(errors, e => e.Contains(row.Error));
@@ -76,6 +87,12 @@ public class StoreFaultTests
                     Assert.Contains(aside[0], error);
                     Assert.StartsWith(Path.Combine(folder, row.Kept == Kept.DirectoryMoved ? "prefs.json.unreadable-" : "prefs.json.tmp.unreadable-"), aside[0]);
                     break;
+                case Kept.MovedUnread:
+                    // Kept as it was found, without reading it: a FIFO would hang the check, /dev/zero never end it.
+                    Assert.Contains(Assert.Single(aside), error);
+                    // The save wrote a fresh store in its place.
+                    Assert.True(new FileInfo(file) is { LinkTarget: null, Length: > 0 and < 4096 });
+                    break;
                 case Kept.LeftInPlace:
                     Assert.Empty(aside);
                     Assert.Equal(row.Content, File.ReadAllText(file));
@@ -93,6 +110,53 @@ public class StoreFaultTests
         {
             TempFolder.Delete(folder);
         }
+    }
+
+    /// <summary>
+    /// The disk fills after a save (the temporary file's writes land on /dev/full, "no space left on device"):
+    /// every later save fails with one line each and leaves the file as saved, so the next start reads just
+    /// that, with nothing kept aside and no temporary file left behind.
+    /// </summary>
+    [Fact]
+    public void OnAFullDisk_TheNextStartReadsWhatWasSavedBeforeItFilled()
+    {
+        var folder = TempFolder.Create();
+        var file = Path.Combine(folder, "prefs.json");
+        using var log = new Quiet();
+        var store = new PreferenceStore(file);
+        store.SetInt(Key, 2);
+        Assert.True(store.Save());
+        var saved = File.ReadAllText(file);
+
+        var errors = new List<string>();
+        void OnLine(string message, string _, LogType type)
+        {
+            if (type == LogType.Error) errors.Add(message);
+        }
+        Debug.LogMessageReceived += OnLine;
+        try
+        {
+            foreach (var level in new[] { 4, 6 })
+            {
+                File.CreateSymbolicLink(file + ".tmp", "/dev/full");
+                store.SetInt(Key, level);
+                Assert.False(store.Save());
+            }
+        }
+        finally
+        {
+            Debug.LogMessageReceived -= OnLine;
+        }
+        Assert.Equal(2, errors.Count);
+        Assert.All(errors, e => Assert.StartsWith($"Preferences couldn't be saved to {file}: No space left on device", e));
+        Assert.Equal(6, store.GetInt(Key));
+
+        Assert.Equal(saved, File.ReadAllText(file));
+        Assert.Equal([file], Directory.GetFileSystemEntries(folder));
+        var next = Open(file);
+        Assert.Equal((2, true), (next.Value, next.Saved));
+        Assert.Empty(next.Errors);
+        TempFolder.Delete(folder);
     }
 
     [Fact]
@@ -142,20 +206,12 @@ public class StoreFaultTests
     /// <summary>The same as <see cref="Open"/>, in a child process that runs as the user "nobody".</summary>
     private static (int Value, bool Saved, List<string> Errors) OpenAsNobody(string folder)
     {
-        foreach (var path in Directory.GetFileSystemEntries(folder).Append(folder))
-            Assert.Equal(0, Run("chown", "-h", $"{Nobody}:{Nobody}", path).ExitCode);
+        ChildProcess.GiveTo(folder, Nobody);
         var output = StoreChild.Run(["read", Path.Combine(folder, "prefs.json"), Key], asUser: Nobody);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         string Field(string name) => lines.Single(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..];
         return (int.Parse(Field("value")), bool.Parse(Field("saved")),
             lines.Where(l => l.StartsWith("error=", StringComparison.Ordinal)).Select(l => l[6..]).ToList());
-    }
-
-    private static Process Run(string program, params string[] args)
-    {
-        var p = Process.Start(program, args);
-        p.WaitForExit();
-        return p;
     }
 
     private sealed class Quiet : IDisposable
@@ -169,38 +225,9 @@ public class StoreFaultTests
 /// <summary>Starts tests/StoreCrashChild with the test assembly's runtime, optionally as another user.</summary>
 internal static class StoreChild
 {
-    public static ProcessStartInfo StartInfo(IEnumerable<string> args, int? asUser = null)
-    {
-        var testName = typeof(StoreChild).Assembly.GetName().Name;
-        var psi = new ProcessStartInfo(asUser == null ? "dotnet" : "setpriv")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        if (asUser is { } uid)
-            foreach (var a in new[] { $"--reuid={uid}", $"--regid={uid}", "--clear-groups", "dotnet" }) psi.ArgumentList.Add(a);
-        foreach (var a in new[]
-                 {
-                     "exec", "--runtimeconfig", Path.Combine(AppContext.BaseDirectory, testName + ".runtimeconfig.json"),
-                     "--depsfile", Path.Combine(AppContext.BaseDirectory, testName + ".deps.json"),
-                     Path.Combine(AppContext.BaseDirectory, "StoreCrashChild.dll"),
-                 })
-            psi.ArgumentList.Add(a);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        // The other user has no home of its own to keep .NET's files in.
-        if (asUser != null) psi.Environment["DOTNET_CLI_HOME"] = Path.GetTempPath();
-        return psi;
-    }
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, int? asUser = null) =>
+        ChildProcess.StartInfo(typeof(StoreChild).Assembly, "StoreCrashChild.dll", args, asUser);
 
     /// <summary>Runs the child to its end; its output, or a failure with what it wrote to stderr.</summary>
-    public static string Run(IEnumerable<string> args, int? asUser = null)
-    {
-        using var p = Process.Start(StartInfo(args, asUser))!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000), "the store child did not finish");
-        Assert.True(p.ExitCode == 0, $"the store child exited {p.ExitCode}: {stderr.Result}");
-        return stdout.Result;
-    }
+    public static string Run(IEnumerable<string> args, int? asUser = null) => ChildProcess.Run(StartInfo(args, asUser));
 }

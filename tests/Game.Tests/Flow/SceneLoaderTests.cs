@@ -23,9 +23,7 @@ public sealed class SceneLoaderTests : IDisposable
 
     public SceneLoaderTests()
     {
-        GameSettings.RestoreDefaults();
         Reachability.ForcedOffline = true;
-        RemoteConfig.Default = new RemoteConfig(Path.Combine(_engine.DataPath, RemoteConfig.DefaultFileName));
         SceneManager.Register("Loading", _ => new GameObject("SceneLoader").AddComponent<SceneLoader>());
         SceneManager.Register(Scenes.Game, _ => _gameLoadedAt = Time.GameTime);
         Debug.LogMessageReceived += Note;
@@ -34,9 +32,7 @@ public sealed class SceneLoaderTests : IDisposable
     public void Dispose()
     {
         Debug.LogMessageReceived -= Note;
-        Reachability.ForcedOffline = false;
         _engine.Dispose();
-        GameSettings.RestoreDefaults();
     }
 
     private void Note(string message, string stack, LogType type)
@@ -177,9 +173,34 @@ public sealed class SceneLoaderTests : IDisposable
             Assert.Null(loader.WarmUp);
             return;
         }
-        // The game, the engine, the framework, the SDK and the platform: thousands of methods.
+        // The game, the engine and the framework: thousands of methods.
         PumpUntil(() => loader.WarmUp!.IsCompleted, "the warm-up");
         Assert.InRange(await loader.WarmUp!, 3000, int.MaxValue);
+    }
+
+    /// <summary>A fault inside the SDK's start (here a packager's null game id reaching the request) never keeps the game on its loading screen.</summary>
+    [Fact]
+    public void AnSdkStartThatThrows_IsOneErrorLine_AndTheGameStillLoads()
+    {
+        var settings = Zarvo.Core.Settings.Instance;
+        var id = settings.QUARNGameId;
+        settings.QUARNGameId = null!;
+        Reachability.ForcedOffline = false;
+        Reachability.Probe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+        try
+        {
+            UseRemoteConfig(GoodValues());
+            Load();
+            PumpUntil(() => _gameLoadedAt != null, "the game scene");
+            var error = Assert.Single(_engine.Log.Errors);
+            Assert.StartsWith("SceneLoader => the SDK's start failed (ArgumentNullException", error);
+            Assert.InRange(_gameLoadedAt!.Value - _finishedAt!.Value, SceneLoader.GameSceneDelay, SceneLoader.GameSceneDelay + 0.05f);
+        }
+        finally
+        {
+            Reachability.Probe = Reachability.Watched;
+            settings.QUARNGameId = id;
+        }
     }
 
     [Fact]

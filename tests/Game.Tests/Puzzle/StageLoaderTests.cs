@@ -10,8 +10,9 @@ namespace Game.Tests.Puzzle;
 
 public class StageLoaderTests : IDisposable
 {
-    private readonly string _contentRoot = Resources.ContentRoot;
     private readonly TestEngine _engine = new();
+    // The shipped content, where a new engine looks.
+    private readonly string _contentRoot = Resources.ContentRoot;
     private readonly string _levels;
 
     public StageLoaderTests()
@@ -22,11 +23,7 @@ public class StageLoaderTests : IDisposable
         StageLoader.Register();
     }
 
-    public void Dispose()
-    {
-        _engine.Dispose();
-        Resources.ContentRoot = _contentRoot;
-    }
+    public void Dispose() => _engine.Dispose();
 
     private static StageTemplate Sample() => Stage(4, Rug("Runner", 0.5f, -0.2f, layer: 0, length: 4f), Rug("Rug", 0, 0.3f, layer: 1, yaw: 90, flipped: true))
         with { Decorations = [new StageBox("Frame", new Vector3(0, 0.05f, 4.1f), Vector3.Zero, new Vector3(6.4f, 0.4f, 0.2f), "#8A5A3B", "wood")] };
@@ -164,6 +161,42 @@ public class StageTemplateTests
         TempFolder.Delete(Path.GetDirectoryName(path)!);
         // At the limit a stage still loads.
         StageTemplate.Parse(Fixtures.Stage(1, [.. Enumerable.Repeat(one, StageTemplate.MaxCarpets)]).ToJson(), "Levels/12.json");
+    }
+
+    /// <summary>
+    /// --stage-file handed something that is not a stage file: one fault naming the file, never a hang on a FIFO
+    /// or the memory filled from /dev/zero (both read as empty, never opened).
+    /// </summary>
+    [Theory]
+    [InlineData("fifo", "it is empty or not a regular file")]
+    [InlineData("/dev/zero", "it is empty or not a regular file")]
+    [InlineData("link to /dev/zero", "it is empty or not a regular file")]
+    [InlineData("folder", "it is a folder")]
+    [InlineData("missing", "it does not exist")]
+    [InlineData("empty", "it is empty or not a regular file")]
+    public void AStageFileThatIsNoFile_IsAFaultNamingIt_NeverAHang(string kind, string reason)
+    {
+        var folder = TempFolder.Create();
+        var path = kind == "/dev/zero" ? "/dev/zero" : Path.Combine(folder, "stage.json");
+        switch (kind)
+        {
+            case "fifo": System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit(); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "folder": Directory.CreateDirectory(path); break;
+            case "empty": File.WriteAllText(path, ""); break;
+        }
+        Exception? fault = null;
+        var reader = new Thread(() =>
+        {
+            try { StageTemplate.Load(path); }
+            catch (Exception e) { fault = e; }
+        });
+        reader.Start();
+        Assert.True(reader.Join(TimeSpan.FromSeconds(10)), "loading the stage file hung");
+        var stage = Assert.IsType<StageFormatException>(fault);
+        Assert.Equal((path, "(file)"), (stage.File, stage.Field));
+        Assert.Equal($"{path}: (file): {reason}", stage.Message);
+        TempFolder.Delete(folder);
     }
 
     private static void AssertFault(string text, string field)

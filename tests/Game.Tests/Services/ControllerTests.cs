@@ -29,27 +29,19 @@ public class AdsControllerTests
     public void InterstitialGate_SkipsInTheOrderOfItsChecks(bool adFree, int progress, bool rewarded, bool dontShowAfterRewarded, bool requested, bool rewardAfter)
     {
         using var engine = new TestEngine();
-        try
-        {
-            GameSettings.DontShowInterAfterRewarded = dontShowAfterRewarded;
-            GameManager.PlayedLevelCount.Value = progress;
-            if (adFree) AdsController.SetAdFreeUser();
-            using var ads = new AdsController { isWatchedRewarded = rewarded };
+        GameSettings.DontShowInterAfterRewarded = dontShowAfterRewarded;
+        GameManager.PlayedLevelCount.Value = progress;
+        if (adFree) AdsController.SetAdFreeUser();
+        using var ads = new AdsController { isWatchedRewarded = rewarded };
 
-            Assert.Equal(requested, ads.PassesInterstitialGate());
-            Assert.Equal(rewardAfter, ads.isWatchedRewarded);
-        }
-        finally
-        {
-            GameSettings.RestoreDefaults();
-        }
+        Assert.Equal(requested, ads.PassesInterstitialGate());
+        Assert.Equal(rewardAfter, ads.isWatchedRewarded);
     }
 
     [Fact]
     public void SolvedStageThatIsNotTheLast_RequestsAnInterstitialAfterNinetyFiveHundredths()
     {
-        GameSettings.FollowUsAppearLevel = 99;
-        using var rig = new PuzzleRig(Cross(), Cross());
+        using var rig = new PuzzleRig(() => GameSettings.FollowUsAppearLevel = 99, Cross(), Cross());
         var requests = new List<float>();
         float solved = -1f;
         void Solved(bool last) => solved = last ? solved : Time.GameTime;
@@ -58,7 +50,6 @@ public class AdsControllerTests
 
         rig.Play("P", "Q");
         rig.RunFor(1f);
-        LevelManager.OnStageCompleted -= Solved;
 
         var request = Assert.Single(requests);
         Assert.True(solved >= 0f);
@@ -190,22 +181,14 @@ public class DebugOptionsTests
     public void Vibrate_PlaysEvenWithVibrationSwitchedOff()
     {
         using var engine = new TestEngine();
-        var previous = Haptics.Device;
         var haptics = new HapticsRecorder();
         Haptics.Device = haptics;
-        try
-        {
-            VibrationController.Enabled = false;
-            DebugOptions.Current.Intensity = 0.5f;
-            DebugOptions.Current.Duration = 0.4f;
-            DebugOptions.Current.Vibrate();
-            engine.RunFor(0.6f);
-            Assert.Contains(haptics.Calls, c => c.Kind == "constant");
-        }
-        finally
-        {
-            Haptics.Device = previous;
-        }
+        VibrationController.Enabled = false;
+        DebugOptions.Current.Intensity = 0.5f;
+        DebugOptions.Current.Duration = 0.4f;
+        DebugOptions.Current.Vibrate();
+        engine.RunFor(0.6f);
+        Assert.Contains(haptics.Calls, c => c.Kind == "constant");
     }
 
     [Fact]
@@ -260,6 +243,56 @@ public class DebugOptionsTests
 
         Press(rig, KeyCode.F1);
         Assert.False(DebugConsole.IsOpen);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(360, 640)]
+    public void Console_PagesFitTheWindowAboveTheBanner_AndALongValueStaysInItsBox(int width, int height)
+    {
+        using var rig = new PuzzleRig(Cross());
+        Screen.SetSize(width, height);
+        float banner = 50f * Math.Min(width, height) / 360f;
+        DebugConsole.BannerPixels = () => banner;
+        DebugConsole.Install();
+        DebugOptions.Register();
+        DebugConsole.TriggerEnabled = true;
+        Press(rig, KeyCode.F1);
+        var overlay = EngineObject.FindObjectOfType<DebugConsoleOverlay>()!;
+
+        // Every entry is on a page, and every page lies inside the window above the banner.
+        var seen = new HashSet<string>();
+        for (int page = 0; page < overlay.PageCount; page++)
+        {
+            rig.Step();
+            foreach (var entry in overlay.Entries)
+            {
+                if (overlay.RowScreenRect(entry.Name) is not { } r) continue;
+                seen.Add(entry.Name);
+                Assert.True(r.X >= 0f && r.Y >= 0f && r.XMax <= width && r.YMax <= height - banner + 0.01f, $"{entry.Name} at {r} on page {page + 1}");
+            }
+            Press(rig, KeyCode.Down);
+        }
+        Assert.Equal(overlay.Entries.Select(e => e.Name).ToHashSet(), seen);
+        Assert.Equal(width == 1280 ? 2 : 1, overlay.PageCount);
+
+        // A long typed value shows its end inside its box, clear of its label.
+        string path = string.Concat(Enumerable.Repeat("/very/long/folder", 20)) + "/cross-promo.json";
+        overlay.Tap("CrossPromoFile");
+        Input.FeedText(path);
+        rig.Step(2);
+        var row = EngineObject.FindObjectsOfType<Engine.UI.Button>().First(b => b.Name == "CrossPromoFile").Transform;
+        var value = row.Find("Value")!.GameObject.GetComponent<Engine.UI.Text>()!;
+        var label = row.Find("Label")!.GameObject.GetComponent<Engine.UI.Text>()!;
+        Assert.EndsWith("cross-promo.json|", value.Value);
+        Assert.StartsWith("\u2026", value.Value);
+        foreach (var text in new[] { value, label })
+            Assert.True(text.ContentSize.X <= text.RectTransform.Rect.Width + 0.01f, $"{text.Name} '{text.Value}' is {text.ContentSize.X} wide in {text.RectTransform.Rect.Width}");
+        Assert.True(label.RectTransform.ScreenRect.XMax < value.RectTransform.ScreenRect.X, "the value's box reaches into its label's");
+        Press(rig, KeyCode.Enter);
+        Assert.Equal(path, DebugOptions.Current.CrossPromoFile);
+        Assert.True(value.ContentSize.X <= value.RectTransform.Rect.Width + 0.01f, "the set value left its box");
     }
 
     private static void Press(PuzzleRig rig, KeyCode key)

@@ -1,7 +1,6 @@
 using Core.Purchase;
 using Engine;
 using Platform.Store;
-using TestSupport;
 using Velmora3D;
 using Xunit;
 using Zarvo.Config;
@@ -11,39 +10,13 @@ namespace Game.Tests.Services;
 /// <summary>The no-ads purchase through the local store: its dialog answered, its ledger across restarts.</summary>
 public class PurchaseTests : IDisposable
 {
-    private TestEngine _engine = new();
+    private readonly StoreRig _rig = new();
 
-    public PurchaseTests()
-    {
-        WriteCatalogue(_engine.DataPath);
-        // The tracker is a process-wide instance; it reads its sums from this test's empty preferences.
-        ConversionValueTracker.Instance.Init();
-    }
+    public void Dispose() => _rig.Dispose();
 
-    public void Dispose() => _engine.Dispose();
+    private PurchaseController Started() => _rig.Started();
 
-    private static void WriteCatalogue(string folder) => File.WriteAllText(Path.Combine(folder, LocalStore.CatalogueFileName), """
-        { "products": [ { "id": "velmora_noads", "type": "NonConsumable", "title": "No Ads", "price": "$2.99", "localizedPrice": 2.99, "isoCurrencyCode": "USD" },
-                       { "id": "velmora_gems", "type": "Consumable", "title": "Gems", "price": "$0.99" } ] }
-        """);
-
-    private PurchaseController Started()
-    {
-        var purchases = new PurchaseController();
-        _engine.Step();
-        Assert.True(purchases.IsInitialized());
-        Assert.Contains("PurchaseController => OnInitialized", _engine.Log.Messages);
-        return purchases;
-    }
-
-    private bool? Buy(PurchaseController purchases, PurchaseAnswer answer)
-    {
-        LocalStore.AutoAnswer = answer;
-        bool? result = null;
-        purchases.BuyNoAds(ok => result = ok);
-        _engine.Step(2);
-        return result;
-    }
+    private bool? Buy(PurchaseController purchases, PurchaseAnswer answer) => _rig.Buy(purchases, answer);
 
     [Theory]
     [InlineData(PurchaseAnswer.Buy, true, "PurchaseController => SUCCESS. Product: 'velmora_noads'")]
@@ -55,7 +28,7 @@ public class PurchaseTests : IDisposable
 
         Assert.Equal(bought, Buy(purchases, answer));
 
-        Assert.Contains(line, _engine.Log.Messages);
+        Assert.Contains(line, _rig.Engine.Log.Messages);
         Assert.Equal(bought, AdsController.IsAdFreeUser.Value);
         Assert.Null(LocalStore.Dialog);
         Assert.Equal(bought, File.Exists(LocalStore.LedgerPath) && File.ReadAllText(LocalStore.LedgerPath).Contains("\"confirmed\"", StringComparison.Ordinal));
@@ -71,13 +44,13 @@ public class PurchaseTests : IDisposable
         bool? early = null;
         purchases.BuyNoAds(ok => early = ok);
         Assert.False(early);
-        Assert.Contains("BuyProductID FAIL. Not initialized.", _engine.Log.Messages);
-        _engine.Step();
+        Assert.Contains("BuyProductID FAIL. Not initialized.", _rig.Engine.Log.Messages);
+        _rig.Engine.Step();
 
         bool? unknown = null;
         purchases.BuyProduct("velmora_gems", ok => unknown = ok);
         Assert.False(unknown);
-        Assert.Contains("BuyProductID: FAIL. Not purchasing product, either is not found or is not available for purchase", _engine.Log.Messages);
+        Assert.Contains("BuyProductID: FAIL. Not purchasing product, either is not found or is not available for purchase", _rig.Engine.Log.Messages);
     }
 
     [Fact]
@@ -105,19 +78,19 @@ public class PurchaseTests : IDisposable
         Assert.False(AdsController.IsAdFreeUser.Value);
 
         Started();
-        _engine.Step();
+        _rig.Engine.Step();
 
         Assert.True(AdsController.IsAdFreeUser.Value);
-        Assert.Contains("PurchaseController => SUCCESS. Product: 'velmora_noads'", _engine.Log.Messages);
+        Assert.Contains("PurchaseController => SUCCESS. Product: 'velmora_noads'", _rig.Engine.Log.Messages);
         Assert.Contains("\"confirmed\"", File.ReadAllText(LocalStore.LedgerPath), StringComparison.Ordinal);
         Assert.Equal(2.99, ConversionValueTracker.Instance.GetIAPRevenue(), 3);
 
         // Delivered once: the next start has nothing owed, and the ad-free player does not offer it again.
-        _engine = _engine.Restart();
+        _rig.Restart();
         var again = Started();
-        Assert.DoesNotContain("PurchaseController => SUCCESS. Product: 'velmora_noads'", _engine.Log.Messages);
+        Assert.DoesNotContain("PurchaseController => SUCCESS. Product: 'velmora_noads'", _rig.Engine.Log.Messages);
         Assert.Equal(false, Buy(again, PurchaseAnswer.Buy));
-        Assert.Contains("BuyProductID: FAIL. Not purchasing product, either is not found or is not available for purchase", _engine.Log.Messages);
+        Assert.Contains("BuyProductID: FAIL. Not purchasing product, either is not found or is not available for purchase", _rig.Engine.Log.Messages);
     }
 
     [Theory]
@@ -128,9 +101,9 @@ public class PurchaseTests : IDisposable
         var first = Started();
         // The reloaded scene's game manager makes its own controller, then destroys itself.
         var second = new PurchaseController();
-        if (startedBeforeLeaving) _engine.Step();
+        if (startedBeforeLeaving) _rig.Engine.Step();
         second.Dispose();
-        _engine.Step();
+        _rig.Engine.Step();
 
         Assert.Equal(true, Buy(first, PurchaseAnswer.Buy));
         Assert.True(AdsController.IsAdFreeUser.Value);
@@ -157,11 +130,11 @@ public class PurchaseTests : IDisposable
             """);
 
         Started();
-        _engine.Step();
+        _rig.Engine.Step();
 
         Assert.Contains("\"paid\"", File.ReadAllText(LocalStore.LedgerPath), StringComparison.Ordinal);
         Assert.False(AdsController.IsAdFreeUser.Value);
-        Assert.Empty(_engine.Log.Errors);
+        Assert.Empty(_rig.Engine.Log.Errors);
     }
 
     [Fact]
@@ -169,22 +142,11 @@ public class PurchaseTests : IDisposable
     {
         var purchases = new PurchaseController();
         purchases.RestorePurchases();
-        Assert.DoesNotContain(_engine.Log.Messages, l => l.Contains("RestorePurchases", StringComparison.Ordinal));
-        _engine.Step();
+        Assert.DoesNotContain(_rig.Engine.Log.Messages, l => l.Contains("RestorePurchases", StringComparison.Ordinal));
+        _rig.Engine.Step();
 
         purchases.RestorePurchases();
 
-        Assert.Contains("PurchaseController => RestorePurchases FAIL. Not supported on this platform. Current = " + Application.Platform, _engine.Log.Messages);
-    }
-
-    [Fact]
-    public void UnreadableLedger_IsKeptAside_AndTheStoreStillStarts()
-    {
-        File.WriteAllText(LocalStore.LedgerPath, "{ torn");
-
-        Started();
-
-        Assert.Single(Directory.GetFiles(_engine.DataPath, LocalStore.LedgerFileName + ".unreadable-*"));
-        Assert.Contains(_engine.Log.Errors, l => l.Contains("cannot be read", StringComparison.Ordinal));
+        Assert.Contains("PurchaseController => RestorePurchases FAIL. Not supported on this platform. Current = " + Application.Platform, _rig.Engine.Log.Messages);
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using TestSupport;
 using Xunit;
 using Xunit.Abstractions;
 using Color = Raylib_cs.Color;
@@ -11,30 +10,21 @@ namespace Game.Tests.Window;
 /// software GL driver gets by default. The same frame drawn each way is the same picture but at the edges of
 /// the geometry, where both blend the two sides; a carpet's checks, away from any edge, are left as drawn.
 /// </summary>
-public sealed class AntiAliasingWindowTests : IClassFixture<DisplayFixture>, IDisposable
+public sealed class AntiAliasingWindowTests : WindowTest
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
-    private readonly DisplayFixture _display;
-    private readonly ITestOutputHelper _output;
-    private readonly string _data = TempFolder.Create();
-    private readonly string _shots = Path.Combine(AppContext.BaseDirectory, "window-shots");
     private readonly StageView _view;
 
-    public AntiAliasingWindowTests(DisplayFixture display, ITestOutputHelper output)
+    public AntiAliasingWindowTests(DisplayFixture display, ITestOutputHelper output) : base(display, output)
     {
-        _display = display;
-        _output = output;
-        Directory.CreateDirectory(_shots);
         // The cross, its first carpet in sharp checks; that one is laid before the picture.
         var cross = StageView.Cross();
         cross = cross with { Carpets = [cross.Carpets[0] with { Material = new Velmora3D.Levels.CarpetLook("checker", "#C8102E", "#F2E6D0") }, cross.Carpets[1]] };
-        _view = new StageView(cross, _data);
+        _view = new StageView(cross, Folder);
     }
 
-    public void Dispose() => TempFolder.Delete(_data);
-
     [WindowFact]
-    public void BothWays_SmoothTheEdgesOfTheGeometry_AndLeaveTheRestAsDrawn()
+    public void BothWays_SmoothTheEdgesOfTheGeometry_AndLeaveTheRestAsDrawn() => Run(() =>
     {
         var (byDefault, defaultOutput) = Shoot("aa-default");
         var (msaa, msaaOutput) = Shoot("aa-msaa", "--anti-aliasing", "msaa");
@@ -60,11 +50,11 @@ public sealed class AntiAliasingWindowTests : IClassFixture<DisplayFixture>, IDi
             // window's samples resolved, as the screen shows them).
             var rows = Enumerable.Range(0, 21).Select(i => _view.Point(null, new Vector3(-2.2f, 0, -2f + i * 0.2f))).ToList();
             double msaaBlended = Blended(msaa, rows), fxaaBlended = Blended(fxaa, rows);
-            _output.WriteLine($"rows blended at the board's edge: msaa {msaaBlended:P0}, fxaa {fxaaBlended:P0}");
+            Note($"rows blended at the board's edge: msaa {msaaBlended:P0}, fxaa {fxaaBlended:P0}");
             Assert.True(msaaBlended >= 0.3, $"multisampling blended {msaaBlended:P0} of the rows");
             Assert.True(fxaaBlended >= 0.3, $"the edge filter blended {fxaaBlended:P0} of the rows");
         }
-    }
+    });
 
     /// <summary>
     /// The share of rows where the first pixel of the board, coming from the sky, is a blend of the two: an
@@ -94,13 +84,13 @@ public sealed class AntiAliasingWindowTests : IClassFixture<DisplayFixture>, IDi
     /// <summary>The stage at rest, its first carpet laid by a tap, its second rolled.</summary>
     private (PngShot Shot, string Output) Shoot(string name, params string[] extra)
     {
-        var file = Path.Combine(_shots, name + ".png");
+        var file = Path.Combine(Shots, name + ".png");
         // As the stage tests count: the level starts about 1.7 s after the first frame (3 s is allowed), the camera settles, then the tap.
-        var (code, output) = _display.RunGame(Timeout, [
-            "--data-dir", DisplayFixture.NoAds(Path.Combine(_data, name)), "--stage-file", _view.File, "--window", "540x960",
-            "--seconds", "5.8", "--tap", StageView.Tap(4f, _view.Roll("P")), "--screenshot", file, "--step", "0.0166667", .. extra]);
+        var (code, output) = Display.RunGame(Timeout, [
+            "--data-dir", DisplayFixture.NoAds(Sub(name)), "--stage-file", _view.File, "--window", "540x960",
+            "--seconds", "5.8", "--tap", StageView.Tap(4f, _view.Roll("P")), "--screenshot", file, .. extra]);
         Assert.True(code == 0, output);
-        _output.WriteLine($"{name}: {file}");
+        Note($"{name}: {file}");
         return (new PngShot(file), output);
     }
 }

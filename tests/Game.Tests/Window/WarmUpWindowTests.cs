@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
-using TestSupport;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -11,36 +10,27 @@ namespace Game.Tests.Window;
 /// run against tools/LocalBackend logs, stores and sends the same with the warm-up as without it (times
 /// and the ids each install makes aside).
 /// </summary>
-public sealed partial class WarmUpWindowTests : IClassFixture<DisplayFixture>, IDisposable
+public sealed partial class WarmUpWindowTests : WindowTest
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(180);
-    private readonly DisplayFixture _display;
-    private readonly ITestOutputHelper _output;
-    private readonly string _data = TempFolder.Create();
     private readonly StageView _view;
 
-    public WarmUpWindowTests(DisplayFixture display, ITestOutputHelper output)
-    {
-        _display = display;
-        _output = output;
-        _view = new StageView(StageView.Cross(), _data);
-    }
-
-    public void Dispose() => TempFolder.Delete(_data);
+    public WarmUpWindowTests(DisplayFixture display, ITestOutputHelper output) : base(display, output) =>
+        _view = new StageView(StageView.Cross(), Folder);
 
     [WindowFact]
-    public void AScriptedRun_LogsStoresAndSendsTheSame_WithTheWarmUpAndWithout()
+    public void AScriptedRun_LogsStoresAndSendsTheSame_WithTheWarmUpAndWithout() => Run(() =>
     {
         var warm = Play("warm");
         var cold = Play("cold", "--no-warm-up");
-        _output.WriteLine(string.Join("\n", warm.Log));
+        Note(string.Join("\n", warm.Log));
         // The run went through the level's end to the next level's start, and the tracker took its events.
         Assert.Equal(2, warm.Log.Count(l => l == "On Level Started"));
         Assert.Contains(warm.Events, e => e.Contains("\"level_event\"", StringComparison.Ordinal));
         AssertSame("log", cold.Log, warm.Log);
         AssertSame("tracked events", cold.Events, warm.Events);
         AssertSame("stored preferences", [cold.Prefs], [warm.Prefs]);
-    }
+    });
 
     private static void AssertSame(string what, List<string> without, List<string> with)
     {
@@ -55,12 +45,14 @@ public sealed partial class WarmUpWindowTests : IClassFixture<DisplayFixture>, I
     /// <summary>The cross stage solved by two taps, the win screen, and the next level's start; what the run left behind.</summary>
     private (List<string> Log, List<string> Events, string Prefs) Play(string name, params string[] extra)
     {
-        var events = Path.Combine(_data, name + "-events.jsonl");
-        var data = DisplayFixture.NoAds(Path.Combine(_data, name));
-        using (var backend = BackendProcess.Start(events, out var address))
+        var data = DisplayFixture.NoAds(Sub(name));
+        string events;
+        using (var backend = BackendProcess.Start(Sub(name + "-backend")))
         {
-            var (code, output) = _display.RunGame(Timeout, [
-                "--data-dir", data, "--stage-file", _view.File, "--window", "540x960", "--seconds", "14", "--step", "0.0166667",
+            events = backend.Events;
+            var address = backend.Address;
+            var (code, output) = Display.RunGame(Timeout, [
+                "--data-dir", data, "--stage-file", _view.File, "--window", "540x960", "--seconds", "14",
                 "--config-service", address, "--tracker", address, "--segment-service", address,
                 "--taps-from", "On Level Started", "--tap", StageView.Tap(3.0f, _view.Roll("P")), "--tap", StageView.Tap(4.3f, _view.Roll("Q")),
                 .. extra]);

@@ -40,12 +40,46 @@ public class AdSimulatorTests
         Assert.Equal(["inter loaded i"], events);
         w.Step();
         Assert.False(AdSimulator.IsInterstitialReady("i"));
+        w.RunFor((float)AdSimulator.ClickGuardSeconds);
         w.Tap(AdSimulator.CallToActionPoint!.Value);
         Assert.Null(AdSimulator.CloseButtonPoint);
         w.WatchToEnd();
 
         Assert.Equal(["inter loaded i", "inter displayed i", "inter revenue i 0.012", "inter clicked i", "inter hidden i"], events);
         Assert.False(AdSimulator.IsFullscreenAdShowing);
+    }
+
+    [Theory]
+    [InlineData(0.1, false)]
+    [InlineData(0.4, false)]
+    [InlineData(0.6, true)]
+    public void AFullWindowAd_TakesNoClickAndOffersNoClose_InItsFirstHalfSecondOnScreen(double after, bool takes)
+    {
+        using var w = new AdWorld();
+        var events = Record();
+        AdSimulator.LoadInterstitial("i");
+        AdSimulator.LoadRewardedAd("r");
+        w.RunUntil(() => AdSimulator.IsInterstitialReady("i") && AdSimulator.IsRewardedAdReady("r"), "the loads");
+
+        // A tap meant for the game lands on the ad's button just after it came up.
+        AdSimulator.ShowInterstitial("i");
+        w.Step();
+        double drawn = Time.RealtimeSinceStartupAsDouble;
+        w.At(drawn + after);
+        w.Tap(AdSimulator.CallToActionPoint!.Value);
+        Assert.Equal(takes, events.Contains("inter clicked i"));
+        w.WatchToEnd();
+
+        // The rewarded video's close button, there from the start, comes after the same half second.
+        w.RunUntil(() => AdSimulator.IsRewardedAdReady("r"), "the rewarded load");
+        AdSimulator.ShowRewardedAd("r", "hint");
+        w.Step();
+        drawn = Time.RealtimeSinceStartupAsDouble;
+        w.At(drawn + after);
+        w.Step();
+        Assert.Equal(takes, AdSimulator.CloseButtonPoint != null);
+        w.Close();
+        Assert.DoesNotContain("rewarded reward r", events);
     }
 
     [Theory]
@@ -155,23 +189,98 @@ public class AdSimulatorTests
     }
 
     [Fact]
-    public void Settings_ComeFromTheDataFolder_AndABadFileKeepsTheDefaults()
+    public void Settings_ComeFromTheDataFolder()
     {
         var folder = TestSupport.TempFolder.Create();
         try
         {
-            File.WriteAllText(Path.Combine(folder, AdSimulatorSettings.FileName), """{ "fillRate": 0.25, "seed": 9, "networks": ["Solo"] }""");
+            File.WriteAllText(Path.Combine(folder, AdSimulatorSettings.FileName), """
+                // comments and trailing commas are allowed
+                { "fillRate": 0.25, "seed": 9, "networks": ["Solo"], "interstitialSeconds": 600, }
+                """);
             var read = AdSimulatorSettings.Load(folder);
-            Assert.Equal((0.25, 9, "Solo"), (read.FillRate, read.Seed, read.Networks.Single()));
-
-            File.WriteAllText(Path.Combine(folder, AdSimulatorSettings.FileName), """{ "fillRate": 2 }""");
-            Assert.Equal(1.0, AdSimulatorSettings.Load(folder).FillRate);
-            Assert.Throws<System.Text.Json.JsonException>(() => AdSimulatorSettings.Parse("""{ "fillrate_typo": 1 }"""));
+            Assert.Equal((0.25, 9, "Solo", 600.0), (read.FillRate, read.Seed, read.Networks.Single(), read.InterstitialSeconds));
         }
         finally
         {
             TestSupport.TempFolder.Delete(folder);
         }
+    }
+
+    private static readonly AdSimulatorSettings Defaults = new();
+
+    public static TheoryData<string, string, Func<AdSimulatorSettings, bool>> BadSettingsRows => new()
+    {
+        // file text, what its one line names, the settings read (the bad one at its default, the others kept)
+        { """{ "networks": null, "fillRate": 0.5 }""", "networks must be a list", s => s.Networks.SequenceEqual(Defaults.Networks) && s.FillRate == 0.5 },
+        { """{ "networks": [] }""", "networks must be a list", s => s.Networks.SequenceEqual(Defaults.Networks) },
+        { """{ "networks": ["A", null] }""", "networks must be a list", s => s.Networks.SequenceEqual(Defaults.Networks) },
+        { """{ "networks": [" "] }""", "networks must be a list", s => s.Networks.SequenceEqual(Defaults.Networks) },
+        { "{ \"networks\": [\"" + new string('n', 101) + "\"] }", "one has 101", s => s.Networks.SequenceEqual(Defaults.Networks) },
+        { "{ \"networks\": [" + string.Join(",", Enumerable.Repeat("\"A\"", 101)) + "] }", "more", s => s.Networks.SequenceEqual(Defaults.Networks) },
+        { """{ "interstitialSeconds": 1e308, "seed": 9 }""", "interstitialSeconds must be a number from 0 to 600, not 1e308", s => s.InterstitialSeconds == 5 && s.Seed == 9 },
+        { """{ "rewardedSeconds": 600.5 }""", "rewardedSeconds must be a number from 0 to 600", s => s.RewardedSeconds == 10 },
+        { """{ "loadLatencySeconds": -1 }""", "loadLatencySeconds must be a number from 0 to 600", s => s.LoadLatencySeconds == 0.5 },
+        { """{ "initializeSeconds": "soon" }""", "initializeSeconds must be a number from 0 to 600, not \"soon\"", s => s.InitializeSeconds == 0.3 },
+        { """{ "bannerRefreshSeconds": 0.5 }""", "bannerRefreshSeconds must be a number from 1 to 600", s => s.BannerRefreshSeconds == 30 },
+        { """{ "fillRate": 2 }""", "fillRate must be a number from 0 to 1, not 2; its default 1 is used", s => s.FillRate == 1 },
+        { """{ "displayFailureRate": null }""", "displayFailureRate must be a number from 0 to 1", s => s.DisplayFailureRate == 0 },
+        { """{ "rewardedRevenue": 1e9 }""", "rewardedRevenue must be a number from 0 to 100", s => s.RewardedRevenue == 0.025 },
+        { """{ "seed": 1.5 }""", "seed must be a whole number", s => s.Seed == null },
+        { """{ "fillrate_typo": 1 }""", "'fillrate_typo' is not a setting", s => s.FillRate == 1 },
+        { """{ "fillRate": """, "is not JSON", s => s.FillRate == 1 },
+        { "", "is not JSON", s => s.FillRate == 1 },
+        { "[1, 2]", "holds Array, not an object", s => s.FillRate == 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSettingsRows))]
+    public void Settings_ABadValue_IsOneLineNamingItAndItsDefault(string file, string line, Func<AdSimulatorSettings, bool> read)
+    {
+        using var engine = new TestSupport.TestEngine();
+        string path = Path.Combine(engine.DataPath, AdSimulatorSettings.FileName);
+        File.WriteAllText(path, file);
+
+        var settings = AdSimulatorSettings.Load(engine.DataPath);
+
+        var error = Assert.Single(engine.Log.Errors);
+        Assert.StartsWith("The ad simulator settings in " + path, error, StringComparison.Ordinal);
+        Assert.Contains(line, error, StringComparison.Ordinal);
+        Assert.True(read(settings), error);
+    }
+
+    [Fact]
+    public void Settings_AFileThatIsNoSettingsFile_IsOneLineAndTheDefaults_NeverRead()
+    {
+        using var engine = new TestSupport.TestEngine();
+        string path = Path.Combine(engine.DataPath, AdSimulatorSettings.FileName);
+        // A network name of a megabyte: far past what a settings file holds.
+        File.WriteAllText(path, "{ \"networks\": [\"" + new string('n', 1 << 20) + "\"] }");
+
+        var settings = AdSimulatorSettings.Load(engine.DataPath);
+
+        Assert.Contains("is larger than 65536 bytes", Assert.Single(engine.Log.Errors), StringComparison.Ordinal);
+        Assert.Equal(Defaults.Networks, settings.Networks);
+    }
+
+    [Fact]
+    public void Interstitial_OfAnyLength_BecomesClosableAfterTenMinutesAtMost()
+    {
+        // Settings made in code skip the file's ranges.
+        using var w = new AdWorld(new AdSimulatorSettings { Seed = 1, LoadLatencySeconds = 0.1, InterstitialSeconds = 1e308 });
+        AdSimulator.LoadInterstitial("i");
+        w.RunUntil(() => AdSimulator.IsInterstitialReady("i"), "the load");
+        AdSimulator.ShowInterstitial("i");
+        w.Step(2);
+        double shownAt = w.World.Engine.Host.Clock.Now;
+
+        w.At(shownAt + AdSimulatorSettings.MaxSeconds - 1);
+        Assert.Null(AdSimulator.CloseButtonPoint);
+        w.At(shownAt + AdSimulatorSettings.MaxSeconds + 0.1);
+        w.Step();
+        w.Close();
+        w.Step();
+        Assert.False(AdSimulator.IsFullscreenAdShowing);
     }
 
     [Fact]

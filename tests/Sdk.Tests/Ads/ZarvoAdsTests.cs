@@ -1,6 +1,8 @@
+using Engine;
 using Platform.Ads;
 using Zarvo.Ads;
 using Zarvo.Core;
+using Zarvo.UI;
 
 namespace Sdk.Tests.Ads;
 
@@ -150,6 +152,30 @@ public class ZarvoAdsTests
         Assert.Contains("[INFO]Zarvo/ShowBanner: Banner is already showing!", w.Lines);
     }
 
+    [Theory]
+    [InlineData(540, 960, 75f)]   // 50 units at 240 dpi
+    [InlineData(1280, 720, 100f)] // 50 units at 320 dpi: a wide window is a phone on its side
+    [InlineData(360, 640, 50f)]
+    public void Banner_IsDrawnAsHighAsARealBanner_TheHeightTheBackdropAndTheGameKeepFree(int width, int height, float pixels)
+    {
+        using var w = new AdWorld().Started();
+        // The desktop's own facts: the window is the phone's screen, 360 units across its shorter side.
+        Platform.DeviceFacts.Current = new Platform.DesktopDeviceFacts();
+        Screen.SetSize(width, height);
+        Assert.False(w.Ads.IsBannerOnScreen());
+        w.Ads.ShowBanner();
+        w.RunUntil(() => w.Ads.IsBannerOnScreen(), "the banner");
+        w.Step();
+
+        var strip = AdSimulator.BannerScreenRect(AdWorld.BannerId)!.Value;
+        Assert.Equal(new Engine.UI.Rect(0f, height - pixels, width, pixels), strip);
+        Assert.Equal(pixels, BannerMetrics.HeightPixels(tablet: false), 3);
+        Assert.Equal(pixels, BannerBackground.PixelsOnScreen(), 3);
+        w.Ads.HideBanner();
+        Assert.False(w.Ads.IsBannerOnScreen());
+        Assert.Equal(0f, BannerBackground.PixelsOnScreen());
+    }
+
     [Fact]
     public void Banner_HiddenBeforeTheUnitsExist_IsNeverShown()
     {
@@ -188,6 +214,28 @@ public class ZarvoAdsTests
         Assert.Contains("[INFO]Zarvo/ShowBanner: No registered banner unit!", w.Lines);
     }
 
+    [Theory]
+    [InlineData("interstitial")]
+    [InlineData("rewarded")]
+    public void AShowStillOnScreen_CompletesOnceAsNotShown_WhenItsUnitIsDestroyed(string format)
+    {
+        using var w = new AdWorld().Started();
+        var results = new List<bool>();
+        if (format == "interstitial") w.Ads.ShowInterstitial(results.Add, ignoreConditions: true);
+        else w.Ads.ShowRewardedVideo(results.Add, "hint");
+        w.Step(2);
+        Assert.NotNull(AdSimulator.ShowingAdUnit);
+        Assert.Empty(results);
+
+        if (format == "interstitial") w.Ads.DestroyIntersitital();
+        else w.Ads.DestroyRewarded();
+        Assert.Equal([false], results);
+        // The ad on screen plays out and closes; its unit is gone, so nothing completes again.
+        w.WatchToEnd();
+        w.Step(2);
+        Assert.Equal([false], results);
+    }
+
     [Fact]
     public void AVipUser_LosesTheInterstitialAndTheBanner_ButKeepsRewardedVideos()
     {
@@ -202,6 +250,31 @@ public class ZarvoAdsTests
         Assert.Equal([false], results);
         Assert.Contains(NoUnit, w.Lines);
         Assert.True(w.Ads.IsRewardedLoaded(false));
+    }
+
+    /// <summary>A purchase delivered while the mediation SDK is still starting: its units must not bring the ads back.</summary>
+    [Fact]
+    public void AVipMark_SetBeforeTheMediationSdkIsReady_KeepsTheBannerAndInterstitialUnitsFromBeingMade()
+    {
+        using var w = new AdWorld(new AdSimulatorSettings { Seed = 7, InitializeSeconds = 3, LoadLatencySeconds = 0.5 });
+        int requested = 0;
+        w.Ads.AdsRequested += () => requested++;
+        w.Ads.ShowBanner();
+        w.Ads.Init(ZarvoAds.MediationMode.MoPub);
+        w.RunFor(1f);
+        Zarvo.Core.Zarvo.Instance!.SetVIPUser();
+
+        w.RunUntil(() => w.Ads.IsInitialized && w.Ads.IsRewardedLoaded(false), "the rewarded unit to load");
+        w.RunFor(5f);
+
+        Assert.Equal(1, requested);
+        Assert.Empty(AdSimulator.CreatedBanners);
+        Assert.False(AdSimulator.IsBannerVisible(AdWorld.BannerId));
+        Assert.False(w.Ads.IsBannerShowing());
+        var results = new List<bool>();
+        w.Ads.ShowInterstitial(results.Add, ignoreConditions: true);
+        Assert.Equal([false], results);
+        Assert.Contains(NoUnit, w.Lines);
     }
 
     [Fact]

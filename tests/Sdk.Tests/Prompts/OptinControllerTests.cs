@@ -26,9 +26,13 @@ public class OptinControllerTests
     }
 
     [Fact]
-    public void CanvasPlacedAfterAFetch_CopiesTheFetchedSet_AndShowsAtSessionStart()
+    public void CanvasPlacedAfterAFetch_WaitsForItsAnswer_ThenShowsTheFetchedSetAtSessionStart()
     {
-        using var world = OptinWorld.ThroughFetch(OptinWorld.Set(Id, 2), Values(Place.SessionStart));
+        using var world = OptinWorld.AwaitingFetch();
+        world.Step(5);
+        Assert.Null(world.Ui);
+
+        world.Answer(OptinWorld.Set(Id, 2), Values(Place.SessionStart));
         world.Step(2);
         Assert.NotNull(world.Ui);
         Assert.True(world.Ui!.Type2!.GameObject.ActiveSelf);
@@ -136,6 +140,43 @@ public class OptinControllerTests
         Assert.Equal(ended, world.Ended);
         Assert.Equal(counted ? before + 1 : before, world.Stored(Id + "_shown_amount", 0));
         Assert.Equal(counted ? ["warmup_impression"] : [], world.EventNames);
+        world.World.Engine.Log.AssertNoErrors();
+    }
+
+    // popup type, its extras ("type:order", the step text 2), the one warning of a refused card (null: shown)
+    [Theory]
+    [InlineData(11, "", "has no multiple extra (with its text), so neither button would answer")]
+    [InlineData(14, "emoji:0", "has no multiple extra (with its text), so neither button would answer")]
+    [InlineData(11, "multiple:0", null)]
+    [InlineData(14, "multiple:0", null)]
+    [InlineData(15, "", "has no tap_count extra, so no tap would answer")]
+    [InlineData(16, "progress_amount:40", "has no tap_count extra, so no tap would answer")]
+    [InlineData(15, "tap_count:0", "asks for 0 taps, not 1 to 100")]
+    [InlineData(16, "tap_count:-3", "asks for -3 taps, not 1 to 100")]
+    [InlineData(15, "tap_count:101", "asks for 101 taps, not 1 to 100")]
+    [InlineData(15, "tap_count:3", null)]
+    [InlineData(16, "tap_count:1", null)]
+    public void ACardThatNoPressCouldAnswer_IsNotShown_AndTheFlowEndsAsForAMissingVariant(long popupType, string extras, string? why)
+    {
+        var steps = extras.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(e => e.Split(':'))
+            .Select(e => (e[0], long.Parse(e[1]), 2L, "")).ToArray();
+        using var world = new OptinWorld(OptinWorld.Set(Id, popupType, "every_time", steps), Values(Place.SessionStart));
+        var ui = world.Place();
+
+        var warnings = world.World.Lines.Where(l => l.StartsWith("[WARN]Zarvo/EnablePopup: ", StringComparison.Ordinal)).ToList();
+        if (why == null)
+        {
+            Assert.Empty(warnings);
+            Assert.True(ui.ViewOf(popupType)!.GameObject.ActiveSelf);
+            Assert.Equal(["warmup_impression"], world.EventNames);
+            return;
+        }
+        Assert.Equal(["[WARN]Zarvo/EnablePopup: Invalid data: popup_type " + popupType + " " + why + "; the variant is not shown"], warnings);
+        // No card, no dim layer: the canvas is gone, as when no variant is found, and nothing was counted.
+        Assert.True(world.Ended);
+        Assert.False(ui.GameObject.IsAlive());
+        Assert.Equal(0, world.Stored(Id + "_shown_amount", 0));
+        Assert.Empty(world.Events);
         world.World.Engine.Log.AssertNoErrors();
     }
 

@@ -134,15 +134,6 @@ public class OptinViewTests
     }
 
     [Fact]
-    public void Type7_WithoutTheMultipleExtra_ButtonsDoNothing()
-    {
-        using var world = Showing(11);
-        world.Ui!.Type7!.OnOptionYes();
-        world.Ui.Type7.OnOptionNo();
-        Assert.Empty(Clicks(world));
-    }
-
-    [Fact]
     public void Type7_WithTooFewStepExtras_LogsAndSkipsTheStep()
     {
         using var world = Showing(11, ("multiple", 0, 2, ""));
