@@ -18,7 +18,7 @@ public enum AntiAliasing
 
 /// <summary>
 /// Draws the 3D pass into a target of one sample a pixel, then onto the window through an edge filter
-/// (fast approximate anti-aliasing): where the luminance of a pixel's neighbourhood jumps, it blends along
+/// (fast approximate anti-aliasing): where a pixel's neighbourhood changes colour sharply, it blends along
 /// the edge. Only the edges of geometry are filtered, found where the depth does not run on as one plane
 /// across the pixel, so a carpet's weave and pattern stay as sharp as multisampling leaves them. On a
 /// software renderer this costs a fraction of multisampling, which repeats every depth test, blend and
@@ -75,22 +75,23 @@ internal sealed unsafe class EdgeFilter : IDisposable
     private RenderTexture2D _target;
     private Shader _shader;
     private int _locTexel, _locDepth;
-    private bool _drawing;
+    private bool _failed;
 
-    /// <summary>Starts the 3D pass in the target (cleared to the background), made or remade at the window's size.</summary>
-    public void BeginScene(RlColor background)
+    /// <summary>
+    /// Starts the 3D pass in the target (cleared to the background), made or remade at the window's size; false
+    /// when no target can be made, and the pass then draws straight to the window.
+    /// </summary>
+    public bool BeginScene(RlColor background)
     {
-        Ensure();
+        if (!Ensure()) return false;
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(background);
-        _drawing = true;
+        return true;
     }
 
-    /// <summary>Ends the 3D pass and draws it, filtered, over the whole window.</summary>
+    /// <summary>Ends the 3D pass begun by <see cref="BeginScene"/> and draws it, filtered, over the whole window.</summary>
     public void EndScene()
     {
-        if (!_drawing) return;
-        _drawing = false;
         Raylib.EndTextureMode();
         Composite(_target.Texture.Width, _target.Texture.Height);
     }
@@ -98,17 +99,18 @@ internal sealed unsafe class EdgeFilter : IDisposable
     /// <summary>For the pipeline's warm-up: into the target without clearing it, and back.</summary>
     public void BeginWarm()
     {
-        Ensure();
-        Raylib.BeginTextureMode(_target);
+        if (Ensure()) Raylib.BeginTextureMode(_target);
     }
 
-    public void EndWarm() => Raylib.EndTextureMode();
+    public void EndWarm()
+    {
+        if (!_failed) Raylib.EndTextureMode();
+    }
 
     /// <summary>Builds the filter's own pipeline state with a draw of no area.</summary>
     public void WarmComposite()
     {
-        Ensure();
-        Composite(0, 0);
+        if (Ensure()) Composite(0, 0);
     }
 
     private void Composite(int width, int height)
@@ -122,8 +124,9 @@ internal sealed unsafe class EdgeFilter : IDisposable
         Raylib.EndShaderMode();
     }
 
-    private void Ensure()
+    private bool Ensure()
     {
+        if (_failed) return false;
         if (_shader.Id == 0)
         {
             _shader = Raylib.LoadShaderFromMemory(null, Fragment);
@@ -131,13 +134,19 @@ internal sealed unsafe class EdgeFilter : IDisposable
             _locDepth = Raylib.GetShaderLocation(_shader, "depthMap");
         }
         int width = Math.Max(1, Raylib.GetScreenWidth()), height = Math.Max(1, Raylib.GetScreenHeight());
-        if (_target.Id != 0 && _target.Texture.Width == width && _target.Texture.Height == height) return;
+        if (_target.Id != 0 && _target.Texture.Width == width && _target.Texture.Height == height) return true;
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-        _target = LoadTarget(width, height);
+        _target = LoadTarget(width, height, out bool complete);
+        if (complete) return true;
+        Raylib.UnloadRenderTexture(_target);
+        _target = default;
+        _failed = true;
+        Debug.LogWarning("Render: the edge filter's target could not be set up; drawing the 3D pass straight to the window");
+        return false;
     }
 
     /// <summary>A colour target with a depth texture the filter can read (the renderer's own target keeps depth where no shader can).</summary>
-    private static RenderTexture2D LoadTarget(int width, int height)
+    private static RenderTexture2D LoadTarget(int width, int height, out bool complete)
     {
         uint fbo = Rlgl.LoadFramebuffer();
         Rlgl.EnableFramebuffer(fbo);
@@ -145,7 +154,7 @@ internal sealed unsafe class EdgeFilter : IDisposable
         uint depth = Rlgl.LoadTextureDepth(width, height, false);
         Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferComplete(fbo);
+        complete = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
         var target = new RenderTexture2D
         {

@@ -188,7 +188,7 @@ internal sealed unsafe class RaylibBackend : IDisposable
         var lc = light != null ? light.Color * light.Intensity : Color.White;
         bool shadows = light != null && DrawShadowMap(cam, dir);
 
-        _edgeFilter?.BeginScene(ToRl(cam.BackgroundColor));
+        bool filtered = _edgeFilter?.BeginScene(ToRl(cam.BackgroundColor)) == true;
         var pos = cam.Transform.Position;
         var camera = new Camera3D(pos, pos + cam.Transform.Forward, cam.Transform.Up, cam.FieldOfView, CameraProjection.Perspective);
         // The camera's own clip range keeps depth precise enough for sheets a few millimetres apart.
@@ -224,7 +224,7 @@ internal sealed unsafe class RaylibBackend : IDisposable
         }
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(0.01, 1000.0);
-        _edgeFilter?.EndScene();
+        if (filtered) _edgeFilter!.EndScene();
     }
 
     /// <summary>
