@@ -13,16 +13,20 @@ public static class CodeWarmUp
 {
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
 
-    /// <summary>Starts compiling every method of the assemblies' types, in the order given; the task ends with the count compiled.</summary>
-    public static Task<int> Start(IReadOnlyList<Assembly> assemblies) => Task.Run(() => assemblies.Sum(Prepare));
+    /// <summary>Starts compiling every method of the scopes' types, in the order given; the task ends with the count compiled.</summary>
+    public static Task<int> Start(IReadOnlyList<CodeScope> scopes) => Task.Run(() => scopes.Sum(s => Prepare(s.Assembly, s.Namespace)));
 
-    /// <summary>Compiles every method of the assembly's types (this thread); returns how many.</summary>
-    public static int Prepare(Assembly assembly)
+    /// <summary>
+    /// Compiles every method of the assembly's types (this thread), or of those in one namespace ("" for the
+    /// global one) with the types nested in them; returns how many.
+    /// </summary>
+    public static int Prepare(Assembly assembly, string? ns = null)
     {
         var types = TypesOf(assembly);
         int count = 0;
         foreach (var definition in types)
         {
+            if (ns != null && (definition.Namespace ?? "") != ns) continue;
             var type = definition.IsGenericTypeDefinition ? Shared(definition.GetGenericArguments(), types, definition.MakeGenericType) : definition;
             if (type == null) continue;
             MethodBase[] methods;
@@ -106,6 +110,7 @@ public static class CodeWarmUp
         return true;
     }
 
+    // Generic arguments may be any of the assembly's classes, in or out of the namespace.
     private static Type[] TypesOf(Assembly assembly)
     {
         try
@@ -118,3 +123,6 @@ public static class CodeWarmUp
         }
     }
 }
+
+/// <summary>Code to compile ahead: an assembly's, or only its types in one namespace ("" for the global one).</summary>
+public readonly record struct CodeScope(Assembly Assembly, string? Namespace = null);

@@ -25,12 +25,15 @@ public static class Scenes
 
     /// <summary>
     /// The code the game scene runs (its building, the stages, the HUD, the frame), compiled ahead while the
-    /// loading scene waits: the game's, the engine's and the framework's. The SDK and the platform are left to
-    /// compile as they run: the scene calls little of them, and each method compiled ahead costs memory.
+    /// loading scene waits: the game's, the engine's and the framework's, and of the platform and the SDK only
+    /// what the scene starts (the local store for the purchases, the segment triggers). The rest of those two is
+    /// left to compile as it runs: the scene calls little of it, and each method compiled ahead costs memory.
     /// </summary>
-    internal static readonly System.Reflection.Assembly[] GameCode =
+    internal static readonly CodeScope[] GameCode =
     [
-        typeof(Scenes).Assembly, typeof(Runtime).Assembly, typeof(Brevant.RoutineSystem.RoutineManager).Assembly,
+        new(typeof(Scenes).Assembly), new(typeof(Runtime).Assembly), new(typeof(Brevant.RoutineSystem.RoutineManager).Assembly),
+        new(typeof(Platform.Store.LocalStore).Assembly, typeof(Platform.Store.LocalStore).Namespace),
+        new(typeof(EventManager).Assembly, typeof(EventManager).Namespace ?? ""),
     ];
 
     /// <summary>
