@@ -78,6 +78,11 @@ public class ProcessStateTests
             _ => Log.Instance.Level == LogLevel.Error
         },
         {
+            "the log sink",
+            () => InMemoryLogSink.Install(),
+            _ => ReferenceEquals(Log.Instance.Sink, EngineLogSink.Instance)
+        },
+        {
             "the settings and the command line's addresses",
             () =>
             {

@@ -11,7 +11,8 @@ namespace Sdk.Tests;
 /// <summary>
 /// A fresh engine (which starts the SDK's process-wide state afresh) with these test values: empty
 /// settings, a phone's device facts, an advertising id the test controls, a reachable network, and every
-/// log line written. Remote Config reads the file of the engine's data folder, empty at first.
+/// log line written, the SDK's also kept as records of this run. Remote Config reads the file of the
+/// engine's data folder, empty at first.
 /// </summary>
 internal sealed class SdkWorld : IDisposable
 {
@@ -28,9 +29,13 @@ internal sealed class SdkWorld : IDisposable
         AdvertisingId.Current = AdvertisingIds;
         Reachability.Probe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
         Log.Instance.Level = LogLevel.Debug;
+        Sdk = InMemoryLogSink.Install();
     }
 
     public TestEngine Engine { get; }
+
+    /// <summary>The SDK's log records of this run.</summary>
+    public InMemoryLogSink Sdk { get; }
 
     public HeldAdvertisingId AdvertisingIds { get; } = new();
 
