@@ -37,7 +37,7 @@ public partial class Zarvo : AutoSingletonComponent<Zarvo>
     public event Action? OnSDKInitComplete;
 
     /// <summary>The country the backend placed the user in; none until the lookup succeeds.</summary>
-    public string? UserCountryCode => ZarvoGameConfig.Instance.UserCountryCode;
+    public string? UserCountryCode { get; private set; }
 
     // Declared for plug-ins of other platforms; nothing raises them here.
     public static event Action? OnApplicationWillEnterForeground { add { } remove { } }
@@ -294,7 +294,13 @@ public partial class Zarvo : AutoSingletonComponent<Zarvo>
     {
         var config = ZarvoGameConfig.Instance;
         config.Fetch();
-        _ = config.FindMe();
+        _ = FindCountry(config);
+    }
+
+    /// <summary>A failed lookup leaves the country as it was.</summary>
+    private async Task FindCountry(ZarvoGameConfig config)
+    {
+        if (await config.FindMe() is { } country) UserCountryCode = country;
     }
 
     private IEnumerator CheckInternetConnection()

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Zarvo.Core;
 
 namespace Sdk.Tests;
@@ -6,7 +7,7 @@ namespace Sdk.Tests;
 /// Keeps the SDK's log records of one run, as (kind, tag, message), and passes each on to the sink it
 /// replaced, so the engine log still has every line. Safe for the pool threads of backend retries.
 /// </summary>
-internal sealed class InMemoryLogSink(ILogSink next) : ILogSink
+internal sealed partial class InMemoryLogSink(ILogSink next) : ILogSink
 {
     private readonly List<LogRecord> _records = [];
 
@@ -24,6 +25,13 @@ internal sealed class InMemoryLogSink(ILogSink next) : ILogSink
     /// <summary>The messages of one kind and tag, in order.</summary>
     public IEnumerable<string> Messages(LogKind kind, string tag) => Records.Where(r => r.Kind == kind && r.Tag == tag).Select(r => r.Message);
 
+    /// <summary>How many records say exactly this.</summary>
+    public int Count(LogKind kind, string tag, string message) => Records.Count(r => r == new LogRecord(kind, tag, message));
+
+    /// <summary>The warnings as "tag: message", with the thread id of a retry line shown as [#].</summary>
+    public List<string> Warnings() =>
+        Records.Where(r => r.Kind == LogKind.Warn).Select(r => r.Tag + ": " + ThreadId().Replace(r.Message, "[#]")).ToList();
+
     public void Write(in LogRecord record)
     {
         lock (_records) _records.Add(record);
@@ -37,4 +45,7 @@ internal sealed class InMemoryLogSink(ILogSink next) : ILogSink
         Log.Instance.Sink = sink;
         return sink;
     }
+
+    [GeneratedRegex(@"\[\d+\]")]
+    private static partial Regex ThreadId();
 }

@@ -109,6 +109,24 @@ internal sealed class TestClock() : FakeTimeProvider(DateTimeOffset.UtcNow)
             return _timers;
         }
     }
+
+    /// <summary>As <see cref="WaitForTimerAfter"/>, or -1 once the task has ended without a new timer.</summary>
+    public int WaitForTimerAfter(int seen, Task orEnd, string what)
+    {
+        orEnd.ContinueWith(_ =>
+        {
+            lock (_gate) Monitor.PulseAll(_gate);
+        }, TaskContinuationOptions.ExecuteSynchronously);
+        lock (_gate)
+        {
+            while (_timers <= seen)
+            {
+                if (orEnd.IsCompleted) return -1;
+                if (!Monitor.Wait(_gate, SdkWorld.Guard)) throw new XunitException("neither a timer nor the end came for " + what);
+            }
+            return _timers;
+        }
+    }
 }
 
 /// <summary>An advertising-id source that answers at once, or holds every request until the test releases it.</summary>
