@@ -24,7 +24,7 @@ internal sealed class SdkWorld : IDisposable
     private SdkWorld(TestEngine engine, Settings? settings)
     {
         Engine = engine;
-        Settings.Use(settings ?? new Settings());
+        Zarvo.Core.Zarvo.Configure(settings ?? new Settings());
         DeviceFacts.Current = new PhoneFacts();
         AdvertisingId.Current = AdvertisingIds;
         Reachability.Probe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
