@@ -140,6 +140,28 @@ public sealed class BackendTests : IAsyncLifetime
         Assert.Null(config.CachedStepbackConfig);
     }
 
+    /// <summary>A backend's text with line breaks (a country, a status detail) is logged on one line, and forges none.</summary>
+    [Fact]
+    public void ABackendsText_IsLoggedOnOneLine()
+    {
+        var (world, config, _, _) = Start();
+        using var _w = world;
+        var answers = _backend.Answers.Clone();
+        answers.Country = "U\nS";
+        _backend.Answers = answers;
+        _backend.SetFault(BackendMethods.ConfigGet, BackendFault.WithStatus(StatusCode.Unavailable, "down\r\n[ERROR]Zarvo/Fetch: forged"));
+        int fetched = 0;
+        config.GameConfigFetched += () => fetched++;
+
+        world.Await(config.FindMe(), "the country lookup");
+        config.Fetch();
+        world.PumpUntil(() => fetched == 1, "the end of the fetch");
+
+        Assert.Contains(new LogRecord(LogKind.Debug, "FindMe", "Set user country to U S"), world.Sdk.Records);
+        Assert.Contains(world.Sdk.Messages(LogKind.Debug, "RequestGameConfigAsync"), m => m.Contains("Detail=\"down [ERROR]Zarvo/Fetch: forged\"", StringComparison.Ordinal));
+        Assert.DoesNotContain(world.Lines, l => l.Contains('\n') || l.Contains('\r') || l.StartsWith("[ERROR]", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void EveryCall_CarriesItsOwnDeadline_AndPostInitAFreshOnePerAttempt()
     {
