@@ -11,7 +11,7 @@ public static class Boot
     public static void Start(CommandLine? options = null)
     {
         options ??= new CommandLine();
-        Debug.Log($"{Application.ProductName} {Application.Version} starting, data in {Application.PersistentDataPath}");
+        Debug.LogNotice($"{Application.ProductName} {Application.Version} starting, data in {Application.PersistentDataPath}");
         // The game scene starts the store in its first frame; its files are read meanwhile, off the main thread.
         if (options.Scene == Scenes.Game) Platform.Store.LocalStore.ReadAhead();
         GameServices.InstallDebugConsole(options.DebugConsole);

@@ -75,6 +75,8 @@ public sealed class DisplayFixture : IDisposable
         };
         foreach (var a in new[] { "exec", "--runtimeconfig", Path.Combine(dir, testName + ".runtimeconfig.json"), "--depsfile", Path.Combine(dir, testName + ".deps.json"), Path.Combine(dir, "Velmora3D.dll") })
             psi.ArgumentList.Add(a);
+        // The tests wait on the game's info lines, which the console shows only when asked.
+        foreach (var a in new[] { "--console-log", "info" }) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         // Without a way to draw the game gets no display (a window test is skipped or, where required, fails on it).
         if (WindowTests.HasDisplay() || WindowTests.Required) psi.Environment["DISPLAY"] = Display;
