@@ -6,10 +6,9 @@ namespace UI;
 public static class WebPages
 {
     public static string SocialPage { get; set; } = "https://www.instagram.com/velmora3d";
-    public static string StoreHost { get; set; } = "https://play.google.com";
 
-    /// <summary>The app's store page: the store host with the details path and the bundle id.</summary>
-    public static string StorePage => StoreHost + "/store/apps/details?id=" + Application.Identifier;
+    /// <summary>The app's store page: the store's web host with the details path and the bundle id.</summary>
+    public static string StorePage => Platform.StorePage.PageOf(Application.Identifier);
 
     public static void Open(string url)
     {
