@@ -130,7 +130,7 @@ public sealed class ConsentWindowTests : IClassFixture<DisplayFixture>, IDisposa
             var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
             var dll = Path.Combine(root, "tools", "LocalBackend", "bin", configuration, "net10.0", "Velmora3D.LocalBackend.dll");
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { dll, "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--answers", answersFile, "--calls", calls })
+            foreach (var a in new[] { dll, "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--answers", answersFile, "--calls", calls, "--no-event-log" })
                 psi.ArgumentList.Add(a);
             foreach (var a in extra) psi.ArgumentList.Add(a);
             var process = Process.Start(psi)!;
