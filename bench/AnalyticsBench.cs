@@ -142,3 +142,62 @@ public class AnalyticsFrameBench
         Directory.Delete(_data, true);
     }
 }
+
+/// <summary>
+/// The analytics facade's start on the main thread (what <c>Zarvo.Init</c> waits for) with an empty pending
+/// store and with a full one (5,000 events left by an offline run). Target: at most 50 ms with a full store.
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, iterationCount: 10, warmupCount: 2)]
+public class AnalyticsStartBench
+{
+    private byte[] _journal = [];
+    private byte[] _prefs = [];
+    private HeadlessHost? _host;
+    private string _data = "";
+
+    [Params(0, PendingEventStore.MaxEvents)]
+    public int Pending { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var data = AnalyticsHost.NewFolder();
+        using (var host = AnalyticsHost.Start(data, ""))
+        {
+            var facade = ZarvoAnalytics.Instance!;
+            while (ZarvoGRPC.Instance!.PendingCount < Pending) facade.LogGenericEvent("offline");
+            _journal = File.ReadAllBytes(ZarvoGRPC.Instance.PendingFilePath);
+        }
+        _prefs = File.ReadAllBytes(Path.Combine(data, "prefs.json"));
+        Directory.Delete(data, true);
+    }
+
+    [IterationSetup]
+    public void Fill()
+    {
+        _data = AnalyticsHost.NewFolder();
+        Directory.CreateDirectory(_data);
+        File.WriteAllBytes(Path.Combine(_data, PendingEventStore.FileName), _journal);
+        File.WriteAllBytes(Path.Combine(_data, "prefs.json"), _prefs);
+        _host = AnalyticsHost.Start(_data, "http://127.0.0.1:9");
+        ZarvoGRPC.Gate = () => false;
+    }
+
+    [Benchmark]
+    public void FacadeStart() => _ = ZarvoAnalytics.Instance;
+
+    /// <summary>The store's part of the start: reading the journal.</summary>
+    [Benchmark]
+    public int StoreLoad()
+    {
+        using var store = new PendingEventStore(_data);
+        return store.Load();
+    }
+
+    [IterationCleanup]
+    public void Stop()
+    {
+        _host?.Dispose();
+        Directory.Delete(_data, true);
+    }
+}

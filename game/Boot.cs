@@ -3,8 +3,9 @@ using Engine;
 namespace Velmora3D;
 
 /// <summary>
-/// What every host does once the engine is up: register the scenes, run the SDK's load hook, and open the
-/// loading scene.
+/// What every host does once the engine is up: hand the command line's addresses and Remote Config file to
+/// the SDK and the platform (a new engine starts without them), register the scenes, run the SDK's load
+/// hook, and open the loading scene.
 /// </summary>
 public static class Boot
 {
@@ -12,6 +13,9 @@ public static class Boot
     {
         options ??= new CommandLine();
         Debug.LogNotice($"{Application.ProductName} {Application.Version} starting, data in {Application.PersistentDataPath}");
+        Zarvo.Core.Settings.UseCommandLine(options.ConfigService, options.Tracker, options.SegmentService);
+        Zarvo.Core.Settings.UseWebPages(options.PrivacySite, options.SocialPage);
+        Platform.RemoteConfig.Default = new Platform.RemoteConfig(RemoteConfigFile(options));
         // The game scene starts the store in its first frame; its files are read meanwhile, off the main thread.
         if (options.Scene == Scenes.Game) Platform.Store.LocalStore.ReadAhead();
         GameServices.InstallDebugConsole(options.DebugConsole);
@@ -31,5 +35,13 @@ public static class Boot
         }
         // The game opens through the loading scene; the samples stand alone.
         SceneManager.LoadSceneNow(options.Scene == Scenes.Game ? Scenes.Loading : options.Scene);
+    }
+
+    /// <summary>The file given, else the data folder's, else the values the build ships for local play.</summary>
+    private static string RemoteConfigFile(CommandLine options)
+    {
+        if (options.RemoteConfig != null) return Path.GetFullPath(options.RemoteConfig);
+        var inData = Path.Combine(Application.PersistentDataPath, Platform.RemoteConfig.DefaultFileName);
+        return File.Exists(inData) ? inData : Path.Combine(AppContext.BaseDirectory, "content", Platform.RemoteConfig.DefaultFileName);
     }
 }

@@ -33,12 +33,6 @@ catch (Platform.DataFolderException e)
     return 1;
 }
 using var held = folderLock;
-Zarvo.Core.Settings.UseCommandLine(options.ConfigService, options.Tracker, options.SegmentService);
-Zarvo.Core.Settings.UseWebPages(options.PrivacySite, options.SocialPage);
-// Remote Config values: the file given, else the data folder's, else the values the build ships for local play.
-var remoteConfig = options.RemoteConfig ?? Path.Combine(dataPath, Platform.RemoteConfig.DefaultFileName);
-if (options.RemoteConfig == null && !File.Exists(remoteConfig)) remoteConfig = Path.Combine(AppContext.BaseDirectory, "content", Platform.RemoteConfig.DefaultFileName);
-Platform.RemoteConfig.Default = new Platform.RemoteConfig(Path.GetFullPath(remoteConfig));
 try
 {
     Play(options, dataPath);
@@ -64,26 +58,19 @@ static void Play(CommandLine options, string dataPath)
 {
     // The SDK's libraries get ready while the window opens.
     Zarvo.Core.AutoInitialize.WarmUp();
-    try
+    // Closing the host runs the quit hooks and lets what they started finish, for 2 s at most.
+    if (options.Headless)
     {
-        if (options.Headless)
-        {
-            // The loading scene's wait counts frame time: kept to the wall clock, the fetch gets the real 8 s a player's does.
-            using var host = new HeadlessHost(dataPath, width: options.Width, height: options.Height) { KeepToWallClockWhile = () => SceneLoader.IsWaitingForFetch };
-            Boot.Start(options);
-            // Without --seconds a headless run would never end; one minute of frames is plenty.
-            host.RunFor(options.Seconds ?? 60f);
-        }
-        else
-        {
-            using var host = new WindowHost(dataPath, options.Width, options.Height, step: options.Step);
-            Boot.Start(options);
-            host.Run(options.Seconds, options.Screenshot);
-        }
+        // The loading scene's wait counts frame time: kept to the wall clock, the fetch gets the real 8 s a player's does.
+        using var host = new HeadlessHost(dataPath, width: options.Width, height: options.Height) { KeepToWallClockWhile = () => SceneLoader.IsWaitingForFetch };
+        Boot.Start(options);
+        // Without --seconds a headless run would never end; one minute of frames is plenty.
+        host.RunFor(options.Seconds ?? 60f);
     }
-    finally
+    else
     {
-        // The quit hooks ran as the host closed; what they started may finish, for 2 s at most.
-        Platform.QuitHandlers.WaitAll();
+        using var host = new WindowHost(dataPath, options.Width, options.Height, step: options.Step);
+        Boot.Start(options);
+        host.Run(options.Seconds, options.Screenshot);
     }
 }

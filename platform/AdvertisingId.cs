@@ -12,6 +12,8 @@ public interface IAdvertisingIdSource
 /// <summary>The advertising-id source in use; tests swap in their own.</summary>
 public static class AdvertisingId
 {
+    static AdvertisingId() => Runtime.Resetting += () => Current = new AdvertisingIdFile();
+
     public static IAdvertisingIdSource Current { get; set; } = new AdvertisingIdFile();
 }
 

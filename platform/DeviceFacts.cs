@@ -33,6 +33,8 @@ public interface IDeviceFacts
 /// <summary>The device facts in use; tests swap in their own.</summary>
 public static class DeviceFacts
 {
+    static DeviceFacts() => Runtime.Resetting += () => Current = new DesktopDeviceFacts();
+
     public static IDeviceFacts Current { get; set; } = new DesktopDeviceFacts();
 }
 

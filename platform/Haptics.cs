@@ -130,5 +130,7 @@ public sealed class HapticsRecorder : IHaptics
 /// <summary>The haptics device of this machine.</summary>
 public static class Haptics
 {
+    static Haptics() => Runtime.Resetting += () => Device = new HapticsRecorder();
+
     public static IHaptics Device { get; set; } = new HapticsRecorder();
 }

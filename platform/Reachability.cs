@@ -20,6 +20,18 @@ public static class Reachability
     private static Timer? _watch;
     private static volatile NetworkReachability _watched;
 
+    // A new engine reads the interfaces afresh; the old watch stops.
+    static Reachability() => Runtime.Resetting += () =>
+    {
+        ForcedOffline = false;
+        Probe = Watched;
+        lock (Gate)
+        {
+            _watch?.Dispose();
+            _watch = null;
+        }
+    };
+
     /// <summary>
     /// The interfaces as last read, read again every second on a pool thread. Reading them makes tens of
     /// kilobytes of garbage, too much for the SDK's once-a-second check on the main thread; a phone's

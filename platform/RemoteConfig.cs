@@ -20,6 +20,9 @@ public sealed class RemoteConfig
 
     private static RemoteConfig? _default;
 
+    // A new engine reads the file of its own data folder unless its host names another.
+    static RemoteConfig() => Runtime.Resetting += () => _default = null;
+
     private readonly TimeProvider _time;
     private volatile IReadOnlyDictionary<string, string> _active = new Dictionary<string, string>();
     private IReadOnlyDictionary<string, string>? _fetched;

@@ -43,7 +43,8 @@ public static class Audio
         Runtime.Resetting += () =>
         {
             _saidSilent = false;
-            Looping.Clear();
+            // The last engine's clips are not loaded again; their sounds go with them.
+            ReleaseClips();
             Resources.AddLoader(AudioClip.Load);
         };
         Runtime.LateUpdated += KeepLoopsGoing;
@@ -65,16 +66,22 @@ public static class Audio
     internal static void Close()
     {
         if (!IsAvailable) return;
-        foreach (var entry in Clips.Values)
-        {
-            if (entry == null) continue;
-            foreach (var v in entry.Voices) Raylib.UnloadSoundAlias(v.Sound);
-            Raylib.UnloadSound(entry.Main);
-        }
-        Clips.Clear();
-        Looping.Clear();
+        ReleaseClips();
         Raylib.CloseAudioDevice();
         IsAvailable = false;
+    }
+
+    private static void ReleaseClips()
+    {
+        if (IsAvailable)
+            foreach (var entry in Clips.Values)
+            {
+                if (entry == null) continue;
+                foreach (var v in entry.Voices) Raylib.UnloadSoundAlias(v.Sound);
+                Raylib.UnloadSound(entry.Main);
+            }
+        Clips.Clear();
+        Looping.Clear();
     }
 
     private static void SaySilent()

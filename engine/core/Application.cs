@@ -7,11 +7,16 @@ public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, 
 /// <summary>Facts about the running application and the few services it asks of the host.</summary>
 public static class Application
 {
+    private const string DefaultIdentifier = "com.velmora.carpet3d";
+    private const string DefaultVersion = "1.0.0";
+    private const string DefaultProductName = "Velmora3D";
+    private const string DefaultPlatform = "LinuxPlayer";
+
     public static string PersistentDataPath { get; private set; } = "";
-    public static string Identifier { get; set; } = "com.velmora.carpet3d";
-    public static string Version { get; set; } = "1.0.0";
-    public static string ProductName { get; set; } = "Velmora3D";
-    public static string Platform { get; set; } = "LinuxPlayer";
+    public static string Identifier { get; set; } = DefaultIdentifier;
+    public static string Version { get; set; } = DefaultVersion;
+    public static string ProductName { get; set; } = DefaultProductName;
+    public static string Platform { get; set; } = DefaultPlatform;
     public static bool IsPlaying => Runtime.IsRunning;
     public static bool IsQuitRequested { get; private set; }
 
@@ -45,6 +50,10 @@ public static class Application
     internal static void Reset(string dataPath)
     {
         PersistentDataPath = Path.GetFullPath(dataPath);
+        Identifier = DefaultIdentifier;
+        Version = DefaultVersion;
+        ProductName = DefaultProductName;
+        Platform = DefaultPlatform;
         IsQuitRequested = false;
         Quitting = null;
         UrlOpener = null;

@@ -68,6 +68,8 @@ public static class Debug
         };
         lock (Gate)
         {
+            // A line of work an earlier engine started has no engine left to go to.
+            if (Runtime.IsStaleWork) return;
             try
             {
                 if (WriteToConsole && (shown || type is not LogType.Log || ConsoleLevel == ConsoleLevel.Info))
@@ -90,7 +92,14 @@ public static class Debug
             {
                 // A full disk must not take the game down with it.
             }
+            // Under the gate, so no line of an engine's work reaches a listener after that engine ended.
+            LogMessageReceived?.Invoke(message, stack, type);
         }
-        LogMessageReceived?.Invoke(message, stack, type);
+    }
+
+    /// <summary>Runs the action while no line is being written.</summary>
+    internal static void Exclusive(Action action)
+    {
+        lock (Gate) action();
     }
 }

@@ -13,10 +13,14 @@ public static class MainThread
     public static bool IsMainThread => _context != null && Environment.CurrentManagedThreadId == _context.ThreadId;
     public static SynchronizationContext? Context => _context;
 
-    /// <summary>Queues an action for the next frame's main-thread step. Safe from any thread.</summary>
+    /// <summary>
+    /// Queues an action for the next frame's main-thread step. Safe from any thread. Work that an earlier
+    /// engine started is dropped here: it has no engine left to run on.
+    /// </summary>
     public static void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
+        if (Runtime.IsStaleWork) return;
         var ctx = _context ?? throw new InvalidOperationException("the engine is not running");
         ctx.Post(_ => action(), null);
     }

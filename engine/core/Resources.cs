@@ -39,7 +39,9 @@ public static class Resources
     private static readonly Dictionary<(Type, string), object> Held = new();
 
     /// <summary>The folder that holds the shipped content (Levels/, TargetShapes/, sounds, fonts).</summary>
-    public static string ContentRoot { get; set; } = System.IO.Path.Combine(AppContext.BaseDirectory, "content");
+    public static string ContentRoot { get; set; } = DefaultContentRoot;
+
+    private static string DefaultContentRoot => System.IO.Path.Combine(AppContext.BaseDirectory, "content");
 
     public static void Register(string path, object asset) => Registered[Normalize(path)] = asset;
 
@@ -77,6 +79,7 @@ public static class Resources
 
     internal static void Reset()
     {
+        ContentRoot = DefaultContentRoot;
         Registered.Clear();
         Loaders.Clear();
         Cache.Clear();

@@ -22,22 +22,53 @@ public static class Runtime
     public static event Action? PointerPhase;
     public static event Action? LateUpdated;
     public static event Action? EndOfFrame;
-    /// <summary>Raised by <see cref="Reset"/> so engine parts register their loaders and clear their state.</summary>
+    /// <summary>
+    /// The one reset path: raised by <see cref="Reset"/> before a new engine runs, so every process-wide
+    /// state (engine parts, singletons, platform seams, static events and settings) goes back to its start
+    /// and engine parts register their loaders again. A handler must not reach the engine it replaces; one
+    /// that throws is logged and the others still run.
+    /// </summary>
     public static event Action? Resetting;
 
+    // The engine that started the work running on this flow; 0 for work no engine started.
+    private static readonly AsyncLocal<int> FlowGeneration = new();
+    private static int _generation;
+
     public static bool IsRunning { get; private set; }
+
+    /// <summary>Counts engines: it moves on when one is shut down and again when the next one starts.</summary>
+    public static int Generation => Volatile.Read(ref _generation);
+
+    /// <summary>
+    /// Whether the calling work was started under an engine that has since been shut down: its lines are
+    /// not logged and its posts to the main thread are dropped, so it cannot reach a later engine.
+    /// Work that no engine started counts as current.
+    /// </summary>
+    public static bool IsStaleWork
+    {
+        get
+        {
+            int flow = FlowGeneration.Value;
+            return flow != 0 && flow != Generation;
+        }
+    }
     public static string DataPath => Application.PersistentDataPath;
 
     /// <summary>Starts a fresh engine: new clock, empty scenes, stored preferences from the data folder.</summary>
     public static void Reset(IClock clock, string dataPath, bool logToFile = true)
     {
         if (IsRunning) Shutdown(save: false);
+        // Quit work started while no engine ran ends here too, before the new engine starts.
+        QuitHandlers.WaitAll();
+        // Work that this flow starts from now on belongs to the new engine.
+        FlowGeneration.Value = Interlocked.Increment(ref _generation);
         Behaviours.Clear();
         DestroyQueue.Clear();
         DelayedDestroys.Clear();
         Sleepers.Clear();
         _suspend = 0;
         _fixedAccumulator = 0d;
+        _deadBehaviours = false;
         Routines.Clear();
         Time.Reset(clock);
         SceneManager.Reset();
@@ -52,11 +83,21 @@ public static class Runtime
         Tweening.TweenManager.Reset();
         RenderPasses.Reset();
         PointerRouter.Reset();
-        Resetting?.Invoke();
+        RaiseResetting();
         IsRunning = true;
     }
 
-    /// <summary>Ends the engine: quit hooks, a final save of the stored preferences, the log closed.</summary>
+    private static void RaiseResetting()
+    {
+        if (Resetting is not { } handlers) return;
+        foreach (var handler in handlers.GetInvocationList()) Guard((Action)handler);
+    }
+
+    /// <summary>
+    /// Ends the engine: quit hooks, a final save of the stored preferences, the work the quit hooks started
+    /// (at most <see cref="QuitHandlers.Limit"/>), the log closed. Whatever this engine started and is still
+    /// running is stale from then on.
+    /// </summary>
     public static void Shutdown(bool save = true)
     {
         if (!IsRunning) return;
@@ -69,8 +110,10 @@ public static class Runtime
                 EngineObject.DestroyImmediate(root);
         if (save) PlayerPrefs.Save();
         PlayerPrefs.Close();
+        QuitHandlers.WaitAll();
         MainThread.Uninstall();
         Debug.CloseFile();
+        Debug.Exclusive(static () => Interlocked.Increment(ref _generation));
         IsRunning = false;
     }
 

@@ -106,13 +106,20 @@ public sealed class Light : Behaviour
 /// <summary>Scene-wide lighting and background.</summary>
 public static class RenderSettings
 {
-    public static Color AmbientColor { get; set; } = new(0.42f, 0.44f, 0.5f);
+    private static readonly Color DefaultAmbient = new(0.42f, 0.44f, 0.5f);
+
+    // A new engine's scenes set their own lighting.
+    static RenderSettings() => Runtime.Resetting += () => AmbientColor = DefaultAmbient;
+
+    public static Color AmbientColor { get; set; } = DefaultAmbient;
 }
 
 /// <summary>A perspective camera looking along its transform's forward.</summary>
 public sealed class Camera : Behaviour
 {
     private static readonly List<Camera> All = new();
+
+    static Camera() => Runtime.Resetting += All.Clear;
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;

@@ -10,6 +10,9 @@ namespace Brevant.Patterns.Singleton
     {
         private static T? _instance;
 
+        // The last engine's component is gone with its scene; a new engine resolves its own.
+        static SceneSingleton() => Runtime.Resetting += () => _instance = null;
+
         public static T Instance
         {
             get
@@ -57,6 +60,9 @@ namespace Helper.Patterns.Singleton
     public abstract class SceneSingleton<T> : MonoBehaviour where T : SceneSingleton<T>, new()
     {
         private static T? _instance;
+
+        // The last engine's component is gone with its scene; a new engine resolves its own.
+        static SceneSingleton() => Runtime.Resetting += () => _instance = null;
 
         public static T Instance
         {

@@ -5,42 +5,48 @@ using Brevant.Utilities;
 namespace Data;
 
 /// <summary>
-/// The game's tunables. Every field holds its built-in default from process start; the loading
+/// The game's tunables. Every field holds its built-in default when an engine starts; the loading
 /// scene overwrites them once from the remote configuration through <see cref="Apply"/>.
 /// </summary>
 public static class GameSettings
 {
     public static bool ShouldPlayLevelsInOrder;
-    public static List<int> LevelOrder = DefaultLevelOrder();
-    public static List<int> LevelOrder_Level9_Above20 = DefaultLevelOrder();
-    public static List<int> LevelOrder_Level17_Above30 = DefaultLevelOrder();
-    public static List<int> LevelOrder_Level27_Above21 = DefaultLevelOrder();
-    public static int RateUsAppearLevel = 4;
-    public static int FollowUsAppearLevel = 1;
-    public static float FollowUsCancelDelay = 2.0f;
-    public static List<int> SpecialLevels = DefaultSpecialLevels();
-    public static int InterstitialAdShowInterval = 15;
-    public static int MinAndroidSdkForVibration = 27;
+    public static List<int> LevelOrder;
+    public static List<int> LevelOrder_Level9_Above20;
+    public static List<int> LevelOrder_Level17_Above30;
+    public static List<int> LevelOrder_Level27_Above21;
+    public static int RateUsAppearLevel;
+    public static int FollowUsAppearLevel;
+    public static float FollowUsCancelDelay;
+    public static List<int> SpecialLevels;
+    public static int InterstitialAdShowInterval;
+    public static int MinAndroidSdkForVibration;
     public static bool DontShowInterAfterRewarded;
-    public static bool DontShowRewardedForSpecialLevel = true;
-    public static bool UseMoveCount = true;
-    public static int MoveCountPercent = 60;
+    public static bool DontShowRewardedForSpecialLevel;
+    public static bool UseMoveCount;
+    public static int MoveCountPercent;
     /// <summary>Ten times the allowance is slack enough; more would only hide a faulty value.</summary>
     public const int MaxMoveCountPercent = 1000;
     public static bool UseCarpetReroll;
-    public static float CarpetRerollTime = 2.0f;
-    public static int PackageSize = 2;
-    public static List<int> SpecialLevelAppearLevels = DefaultAppearLevels();
+    public static float CarpetRerollTime;
+    public static int PackageSize;
+    public static List<int> SpecialLevelAppearLevels;
     public static bool UseFalseCarpetReroll;
-    public static bool UseMoveCountForSpecialLevel = true;
-    public static float FalseCarpetRerollTime = 1.0f;
-    public static bool IsSoundsEnabled = true;
-    public static bool IsSoundsDefaultOn = true;
-    public static bool IsFitSoundEnabled = true;
+    public static bool UseMoveCountForSpecialLevel;
+    public static float FalseCarpetRerollTime;
+    public static bool IsSoundsEnabled;
+    public static bool IsSoundsDefaultOn;
+    public static bool IsFitSoundEnabled;
+
+    static GameSettings()
+    {
+        RestoreDefaults();
+        Engine.Runtime.Resetting += RestoreDefaults;
+    }
 
     private enum Rule { Int, Float, Flag, List }
 
-    private static readonly Dictionary<string, (Rule Rule, Action<object> Store)> Remote = new()
+    private static readonly IReadOnlyDictionary<string, (Rule Rule, Action<object> Store)> Remote = new Dictionary<string, (Rule Rule, Action<object> Store)>
     {
         ["Level_Order"] = (Rule.List, v => LevelOrder = NotEmpty(v, "Level_Order")),
         ["Level_Order_LevelNine_AboveTwenty"] = (Rule.List, v => LevelOrder_Level9_Above20 = NotEmpty(v, "Level_Order_LevelNine_AboveTwenty")),
@@ -123,8 +129,10 @@ public static class GameSettings
         return list.Count > 0 ? list : throw new FormatException($"{key} must not be empty");
     }
 
-    /// <summary>Puts every field back to its built-in default, as at process start.</summary>
-    internal static void RestoreDefaults()
+    /// <summary>Puts every field to its built-in default, as a new engine starts.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(LevelOrder), nameof(LevelOrder_Level9_Above20), nameof(LevelOrder_Level17_Above30),
+        nameof(LevelOrder_Level27_Above21), nameof(SpecialLevels), nameof(SpecialLevelAppearLevels))]
+    private static void RestoreDefaults()
     {
         ShouldPlayLevelsInOrder = false;
         LevelOrder = DefaultLevelOrder();

@@ -37,11 +37,11 @@ public sealed class SceneLoader : MonoBehaviour
     };
 
     // Keys whose lists name stages; each id must be a stage the build carries.
-    private static readonly HashSet<string> StageListKeys =
-    [
+    private static readonly IReadOnlySet<string> StageListKeys = new HashSet<string>
+    {
         "Level_Order", "Level_Order_LevelNine_AboveTwenty", "Level_Order_LevelSeventeen_AboveThirty",
         "Level_Order_LevelTwentySeven_AboveTwentyOne", "Special_Level_Order",
-    ];
+    };
 
     private bool _isCompleted;
     private bool _isRemoteFetched;

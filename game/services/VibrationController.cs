@@ -14,6 +14,13 @@ public static class VibrationController
 
     public static Routine? currentVibrationRoutine;
 
+    static VibrationController() => Runtime.Resetting += () =>
+    {
+        currentVibrationRoutine = null;
+        OnFitVibrate = null;
+        IsDebugPanelVisible = () => false;
+    };
+
     /// <summary>Raised when an unroll pattern has played to its end.</summary>
     public static event Action? OnFitVibrate;
 

@@ -514,6 +514,8 @@ public static class AdSimulator
         LogLines.Clear();
         AmazonBids.Reset();
         _settings = null;
+        _seed = 0;
+        _random = new Random(0);
         _initDueAt = null;
         _runner = null;
         _overlay = null;

@@ -44,11 +44,16 @@ public static class EventJson
     public static IReadOnlyCollection<string> KindNames => Kinds.Keys;
 
     /// <summary>The record as one compact JSON object, with or without "$type".</summary>
-    public static string Serialize(EventBase record, bool withType = true)
+    public static string Serialize(EventBase record, bool withType = true) => Encoding.UTF8.GetString(Utf8(record, withType).WrittenSpan);
+
+    /// <summary>The stored form as UTF-8, as the pending store keeps it.</summary>
+    public static byte[] SerializeToUtf8Bytes(EventBase record) => Utf8(record, true).WrittenSpan.ToArray();
+
+    private static ArrayBufferWriter<byte> Utf8(EventBase record, bool withType)
     {
         var buffer = new ArrayBufferWriter<byte>(1024);
         using (var writer = new Utf8JsonWriter(buffer, WriterOptions)) Write(writer, record, withType);
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        return buffer;
     }
 
     public static void Write(Utf8JsonWriter w, EventBase e, bool withType = true)

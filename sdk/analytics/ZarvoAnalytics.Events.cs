@@ -193,14 +193,17 @@ public sealed partial class ZarvoAnalytics
                 break;
         }
 
-        // One save for the play, win and progress counts: each save writes the whole store to disk.
-        if (status is LevelStatus.Fail or LevelStatus.Success) SaveUserData();
-
         if (status == LevelStatus.Success)
         {
             SessionCompletedLevelCount++;
             UserData.SuccessfulLevels++;
             UserData.Progress++;
+        }
+        // One save after the play, win and progress counts have all moved: each save writes the whole store to disk.
+        if (status is LevelStatus.Fail or LevelStatus.Success) SaveUserData();
+
+        if (status == LevelStatus.Success)
+        {
             SessionCurrentFailedLevelCount = 0;
             ZarvoAds.Instance.GetAdConditions().OnLevelSuccess();
             if (IsMilestone(progress, textLevel != null))

@@ -15,7 +15,7 @@ namespace Zarvo.Config;
 /// The channel to the game-configuration backend and its service stubs, with each call's deadline.
 /// Without an address there is no channel, and every call fails at once.
 /// </summary>
-public sealed class GameConfigGRPCClient
+public sealed class GameConfigGRPCClient : IDisposable
 {
     private static readonly TimeSpan GetDeadline = TimeSpan.FromSeconds(7);
     private static readonly TimeSpan FindMeDeadline = TimeSpan.FromSeconds(5);
@@ -110,6 +110,9 @@ public sealed class GameConfigGRPCClient
 
     /// <summary>Nothing to do: the channel stays open until the process ends.</summary>
     public Task Quit() => Task.CompletedTask;
+
+    /// <summary>Closes the channel, ending the calls still on it.</summary>
+    public void Dispose() => _connection?.Dispose();
 
     internal DateTime Deadline(TimeSpan span) => _time.GetUtcNow().UtcDateTime + span;
 

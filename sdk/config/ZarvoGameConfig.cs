@@ -16,9 +16,10 @@ namespace Zarvo.Config;
 /// The SDK's remote configuration: text values by key with built-in defaults, overwritten by the
 /// backend's reply and read through typed getters; some keys can be overridden from Firebase Remote
 /// Config. It also keeps the parts of the last reply that other components read, and raises
-/// <see cref="GameConfigFetched"/> once at the end of every fetch. Used on the main thread.
+/// <see cref="GameConfigFetched"/> once at the end of every fetch. Used on the main thread. Disposing it
+/// (a new engine does) cancels the retries still running and closes the backend channel.
 /// </summary>
-public sealed partial class ZarvoGameConfig : AutoSingleton<ZarvoGameConfig>
+public sealed partial class ZarvoGameConfig : AutoSingleton<ZarvoGameConfig>, IDisposable
 {
     private readonly TimeProvider _time;
     private readonly GameConfigGRPCClient _grpcClient;
@@ -69,12 +70,6 @@ public sealed partial class ZarvoGameConfig : AutoSingleton<ZarvoGameConfig>
     {
         _remoteData = new Dictionary<string, string>(StringComparer.Ordinal);
         _defaults = new Dictionary<string, string>(DefaultValues.Length, StringComparer.Ordinal);
-        // A start begins with nothing of an earlier reply (the instance outlives an engine restart).
-        CachedStepbackConfig = null;
-        CachedFenloThresholds = null;
-        CachedOptinConfig = null;
-        CachedGDPRConsentResponse = null;
-        GameConfigInitialized = false;
         _grpcClient.Init(Settings.Instance.ConfigServiceAddress);
         foreach (var (key, value) in DefaultValues) _defaults.Add(key, value);
         _cancellation = new CancellationTokenSource();
@@ -82,6 +77,12 @@ public sealed partial class ZarvoGameConfig : AutoSingleton<ZarvoGameConfig>
         _breakerState = new CircuitBreakerStateProvider();
         _breakerControl = new CircuitBreakerManualControl();
         _postInitPolicy = BuildPostInitPolicy();
+    }
+
+    public void Dispose()
+    {
+        _cancellation.Cancel();
+        _grpcClient.Dispose();
     }
 
     public string GetValue(string key)

@@ -1,4 +1,3 @@
-using Engine;
 using Zarvo.Analytics.Events;
 using Zarvo.Config;
 using Zarvo.UI.GDPR;
@@ -18,11 +17,9 @@ public sealed class GDPR : AutoSingleton<GDPR>
 {
     private Action<SessionConsentResult>? _completeAction;
 
-    private GDPR() => Runtime.Resetting += () =>
+    private GDPR()
     {
-        _completeAction = null;
-        SessionConsentResult = null;
-    };
+    }
 
     public SessionConsentResult? SessionConsentResult { get; private set; }
 

@@ -37,6 +37,17 @@ public sealed class Settings
     private static string? _privacySiteFromCommandLine;
     private static string? _socialPageFromCommandLine;
 
+    // A new engine reads the resource again and has no command line until its host hands one in.
+    static Settings() => Runtime.Resetting += () =>
+    {
+        _held = null;
+        _configServiceFromCommandLine = null;
+        _trackerFromCommandLine = null;
+        _segmentServiceFromCommandLine = null;
+        _privacySiteFromCommandLine = null;
+        _socialPageFromCommandLine = null;
+    };
+
     public string AdjustAndroidAppToken { get; set; } = "";
     public string AdjustiOSAppToken { get; set; } = "";
     public string QUARNGameId { get; set; } = "";
@@ -152,12 +163,12 @@ public sealed class Settings
     }
 
     // The file's keys: the JSON name where one is given, else the property's own.
-    private static readonly Dictionary<string, PropertyInfo> Keys = typeof(Settings)
+    private static readonly IReadOnlyDictionary<string, PropertyInfo> Keys = typeof(Settings)
         .GetProperties(BindingFlags.Public | BindingFlags.Instance)
         .Where(p => p.CanWrite)
         .ToDictionary(p => p.GetCustomAttribute<JsonPropertyNameAttribute>()?.Name ?? p.Name, StringComparer.Ordinal);
 
-    private static readonly HashSet<string> WebPageKeys = ["privacy-site", "social-page"];
+    private static readonly IReadOnlySet<string> WebPageKeys = new HashSet<string> { "privacy-site", "social-page" };
 
     /// <summary>Why the value cannot stand for the key (null when it can), and the value read.</summary>
     private static string? Refusal(string key, Type type, JsonElement element, out object? value)

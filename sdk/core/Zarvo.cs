@@ -267,7 +267,9 @@ public partial class Zarvo : AutoSingletonComponent<Zarvo>
     protected override void OnApplicationQuit()
     {
         base.OnApplicationQuit();
-        QuitHandlers.Run("ZarvoGameConfig.OnApplicationQuit", () => ZarvoGameConfig.Instance.OnApplicationQuit());
+        // Taken here: the handler runs on the pool, where a later engine's store may already stand.
+        var config = ZarvoGameConfig.Instance;
+        QuitHandlers.Run("ZarvoGameConfig.OnApplicationQuit", config.OnApplicationQuit);
     }
 
     private static void LogLineItem(string lineItem, bool success, string tag)

@@ -16,14 +16,6 @@ public sealed class IDFAOptin : AutoSingleton<IDFAOptin>
 
     private IDFAOptin()
     {
-        // A new run (or test) copies the store again.
-        Runtime.Resetting += () =>
-        {
-            _data = null;
-            _copied = false;
-            OnIDFAOptinPopupShown = null;
-            OnIDFAOptinPopupClosed = null;
-        };
     }
 
     /// <summary>The opt-in set; none when the store had none.</summary>

@@ -17,7 +17,7 @@ public sealed class IDFAOptinPopupType1 : IDFAOptinPopupView
 {
     public enum BackgroundSizeMode { Full = 0, ButtonWide = 1, Zero = 2 }
 
-    private static readonly Dictionary<string, string> IconKeys = new(StringComparer.Ordinal)
+    private static readonly IReadOnlyDictionary<string, string> IconKeys = new Dictionary<string, string>(StringComparer.Ordinal)
     {
         ["$ICON_SUGAR"] = "emoji_sugar",
         ["$ICON_USAFLAG"] = "emoji_flag_usa",

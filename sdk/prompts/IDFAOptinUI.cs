@@ -95,7 +95,9 @@ public sealed partial class IDFAOptinUI : MonoBehaviour
     /// <summary>Popup types that open a view of this canvas.</summary>
     public static readonly IReadOnlySet<long> ViewTypes = new HashSet<long> { 1, 2, 6, 9, 10, 11, 12, 13, 14, 15, 16, 18, 19 };
 
-    public static Vector2 ReferenceResolution { get; set; } = new(1125f, 2436f);
+    private static readonly Vector2 DefaultReferenceResolution = new(1125f, 2436f);
+
+    public static Vector2 ReferenceResolution { get; set; } = DefaultReferenceResolution;
 
     public static IDFAOptinUI? Instance { get; private set; }
 
@@ -106,6 +108,7 @@ public sealed partial class IDFAOptinUI : MonoBehaviour
     {
         Instance = null;
         EventSink = null;
+        ReferenceResolution = DefaultReferenceResolution;
     };
 
     public IDFAOptinUI()

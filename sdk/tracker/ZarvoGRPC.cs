@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
 using Engine;
+using Google.Protobuf;
 using Grpc.Core;
 using Grpc.Net.Client;
 using Polly;
@@ -19,8 +19,10 @@ namespace Zarvo.Tracker;
 /// Delivers every analytics event to the tracker, at least once. An accepted event is stored durably
 /// before <see cref="Send"/> returns and leaves the store only when the tracker has answered its call.
 /// Online, each event waits for the configuration fetch and the tracking-permission flow, then the
-/// backlog goes out as one <c>TrackAll</c> and the event as one <c>Track</c>; a failed call is retried
-/// every 3 s behind a circuit breaker shared by all calls. Main thread only, except the calls' retries.
+/// backlog goes out in order as <c>TrackAll</c> batches of at most 500 events and 1 MiB, each sent once
+/// the one before it is answered (one call of a few megabytes would pass a tracker's receive limit and
+/// never drain), and the event as one <c>Track</c>; a failed call is retried every 3 s behind a circuit
+/// breaker shared by all calls. Nothing here throws into the caller. Main thread only, except the calls' retries.
 /// </summary>
 public sealed partial class ZarvoGRPC : AutoSingletonComponent<ZarvoGRPC>
 {
@@ -30,6 +32,9 @@ public sealed partial class ZarvoGRPC : AutoSingletonComponent<ZarvoGRPC>
     public const int gRPCDeadline = 10;
 
     private const string EventsLogName = "events.jsonl";
+
+    /// <summary>Past this the reading copy of the events is rotated to events.jsonl.1, so it never grows without bound.</summary>
+    internal const long MaxEventsLogBytes = 8L << 20;
     private static readonly ResiliencePropertyKey<string> TagKey = new("Tag");
 
     private GrpcChannel? _trackerConnection;
@@ -46,6 +51,9 @@ public sealed partial class ZarvoGRPC : AutoSingletonComponent<ZarvoGRPC>
     private ZarvoMain? _main;
     private int _readyFrame = -1;
     private bool _ready;
+    // One routine at a time sends the backlog, batch after batch; the others send only their own event.
+    private bool _drainingBacklog;
+    private long _eventsLogBytes = -1;
 
     static ZarvoGRPC() => Runtime.Resetting += () =>
     {
@@ -83,29 +91,57 @@ public sealed partial class ZarvoGRPC : AutoSingletonComponent<ZarvoGRPC>
     }
 
     /// <summary>Loads what earlier runs left pending; they go out with the next event.</summary>
-    public void InitFromProtocol() => _ = Store;
+    public void InitFromProtocol()
+    {
+        try
+        {
+            _ = Store;
+        }
+        catch (Exception e)
+        {
+            // The analytics start goes on; the store has logged what it met.
+            Log.Instance.Exception(e, "InitFromProtocol");
+        }
+    }
 
-    /// <summary>Accepts an event: stores it, then starts its delivery. An id already given is ignored.</summary>
+    /// <summary>
+    /// Accepts an event: stores it, then starts its delivery. An id already given is ignored; an event that
+    /// alone is larger than a batch may carry is refused with one error line, so it can never block the rest.
+    /// </summary>
     public void Send(EventBase? ev)
     {
-        if (AlreadySent(ev)) return;
-        _sessionEvents.Add(ev!.Id);
-        var store = Store;
-        if (!store.Add(ev, _trackerClient == null ? PendingEventStore.State.Backlog : PendingEventStore.State.Owned)) return;
-        if (_trackerClient == null)
+        try
         {
-            WriteEventsLog(ev);
-            return;
+            if (AlreadySent(ev)) return;
+            _sessionEvents.Add(ev!.Id);
+            int size = ToMessage(ev).CalculateSize();
+            if (size > PendingEventStore.MaxBatchBytes)
+            {
+                Log.Instance.Error(string.Format(CultureInfo.InvariantCulture, "Refused the event {0} {1}: {2} bytes is more than one call carries ({3})", ev.EventType, ev.Id, size, PendingEventStore.MaxBatchBytes), "Send");
+                return;
+            }
+            var store = Store;
+            if (!store.Add(ev, _trackerClient == null ? PendingEventStore.State.Backlog : PendingEventStore.State.Owned)) return;
+            if (_trackerClient == null)
+            {
+                WriteEventsLog(ev);
+                return;
+            }
+            StartRoutine(SendRoutine(ev));
         }
-        StartRoutine(SendRoutine(ev));
+        catch (Exception e)
+        {
+            // The game goes on whatever the analytics meet; the store keeps what it took.
+            Log.Instance.Exception(e, "Send");
+        }
     }
 
     protected override void OnApplicationQuit()
     {
         _cancellation.Cancel();
         _cancellationAll.Cancel();
-        // The host waits for it after the last frame, so the channel is closed before the process ends.
-        Platform.QuitHandlers.Run("ZarvoGRPC.DisconnectFromTracker", DisconnectFromTracker);
+        // The engine waits for it as it shuts down, so the channel is closed before the process ends.
+        QuitHandlers.Run("ZarvoGRPC.DisconnectFromTracker", DisconnectFromTracker);
         _failedEvents?.Dispose();
         _failedEvents = null;
         base.OnApplicationQuit();
@@ -135,11 +171,11 @@ public sealed partial class ZarvoGRPC : AutoSingletonComponent<ZarvoGRPC>
 
     private PendingEventStore InitStore()
     {
-        _failedEvents = new PendingEventStore(Application.PersistentDataPath);
+        _failedEvents = new PendingEventStore(Application.PersistentDataPath, _time);
         int loaded = _failedEvents.Load();
         if (loaded > 0)
             Log.Instance.Info(string.Format(CultureInfo.InvariantCulture, "Loaded {0} in failed requests from offline buffer", loaded), "LoadFailedEventsFromPreviousSession");
-        foreach (var record in _failedEvents.Records) _sessionEvents.Add(record.Id);
+        foreach (var id in _failedEvents.Ids) _sessionEvents.Add(id);
         return _failedEvents;
     }
 
@@ -190,16 +226,11 @@ public sealed partial class ZarvoGRPC : AutoSingletonComponent<ZarvoGRPC>
         }
         while (!IsReady()) yield return null;
 
-        var backlog = store.TakeBacklog();
-        if (backlog.Count > 0)
+        if (!_drainingBacklog && store.HasBacklog)
         {
-            var batch = new Events();
-            foreach (var record in backlog) batch.Events_.Add(ConvertEvent(record));
-            Log.Instance.Debug(string.Format(CultureInfo.InvariantCulture, "Sending {0} events", backlog.Count), "SendRoutine");
-            var all = SendAllAsync(batch);
-            yield return all;
-            if (all.Result) store.Remove(backlog.ConvertAll(r => r.Id));
-            Log.Instance.Debug(string.Format(CultureInfo.InvariantCulture, "Sent {0} events!", backlog.Count), "SendRoutine");
+            _drainingBacklog = true;
+            yield return DrainBacklog(store);
+            _drainingBacklog = false;
         }
 
         var one = SendAsync(ConvertEvent(ev));
@@ -208,12 +239,51 @@ public sealed partial class ZarvoGRPC : AutoSingletonComponent<ZarvoGRPC>
         Log.Instance.Debug("Sent " + ev.EventType, "SendRoutine");
     }
 
+    /// <summary>Sends the backlog in order, one batch at a time, each marked done as it is answered.</summary>
+    private IEnumerator DrainBacklog(PendingEventStore store)
+    {
+        Event? carried = null;
+        while (true)
+        {
+            var batch = new Events();
+            long bytes = 0;
+            while (batch.Events_.Count < PendingEventStore.MaxBatchEvents)
+            {
+                var message = carried ?? (store.TakeNext() is { } record ? ConvertEvent(record) : null);
+                carried = null;
+                if (message == null) break;
+                long size = CodedOutputStream.ComputeMessageSize(message) + 1;
+                if (batch.Events_.Count > 0 && bytes + size > PendingEventStore.MaxBatchBytes)
+                {
+                    carried = message;
+                    break;
+                }
+                batch.Events_.Add(message);
+                bytes += size;
+            }
+            if (batch.Events_.Count == 0) yield break;
+
+            Log.Instance.Debug(string.Format(CultureInfo.InvariantCulture, "Sending {0} events", batch.Events_.Count), "SendRoutine");
+            var all = SendAllAsync(batch);
+            yield return all;
+            if (all.Result) store.Remove(batch.Events_.Select(e => e.ID).ToList());
+            Log.Instance.Debug(string.Format(CultureInfo.InvariantCulture, "Sent {0} events!", batch.Events_.Count), "SendRoutine");
+            // Only the quit ends a call unanswered: what it carried stays stored for the next run.
+            if (!all.Result) yield break;
+        }
+    }
+
     /// <summary>The wire message of a record, with the user properties of this moment.</summary>
     internal Event ConvertEvent(EventBase record)
     {
         record.SetUserProperties();
         if (Log.Instance.IsEnabled(LogLevel.Debug))
             Log.Instance.Debug("Sending " + record.EventType + " " + EventJson.Serialize(record, withType: false), "ConvertEvent");
+        return ToMessage(record);
+    }
+
+    private static Event ToMessage(EventBase record)
+    {
         var message = new Event
         {
             ID = record.Id ?? "",
@@ -330,18 +400,32 @@ public sealed partial class ZarvoGRPC : AutoSingletonComponent<ZarvoGRPC>
         Log.Instance.Warn(line, tag);
     }
 
-    /// <summary>Without a tracker a person can still read what would have been sent.</summary>
-    private static void WriteEventsLog(EventBase ev)
+    /// <summary>Without a tracker a person can still read what would have been sent: the newest 8 to 16 MiB of it.</summary>
+    private void WriteEventsLog(EventBase ev)
     {
         try
         {
             var logs = Path.Combine(Application.PersistentDataPath, "logs");
+            var path = Path.Combine(logs, EventsLogName);
             Directory.CreateDirectory(logs);
-            File.AppendAllText(Path.Combine(logs, EventsLogName), EventJson.Serialize(ev) + "\n", Encoding.UTF8);
+            if (_eventsLogBytes < 0) _eventsLogBytes = File.Exists(path) ? new FileInfo(path).Length : 0;
+            if (_eventsLogBytes > MaxEventsLogBytes)
+            {
+                _eventsLogBytes = 0;
+                if (File.Exists(path)) File.Move(path, path + ".1", overwrite: true);
+            }
+            var line = EventJson.SerializeToUtf8Bytes(ev);
+            using (var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
+            {
+                stream.Write(line);
+                stream.WriteByte((byte)'\n');
+            }
+            _eventsLogBytes += line.Length + 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The events stay in the pending store; only the reading copy is missing.
+            // The events stay in the pending store; only the reading copy is missing. Measured again next time.
+            _eventsLogBytes = -1;
         }
     }
 }

@@ -13,7 +13,6 @@ if (args.Length != 2)
 var data = Path.GetFullPath(args[0]);
 var output = Path.GetFullPath(args[1]);
 Directory.CreateDirectory(output);
-Platform.RemoteConfig.Default = new Platform.RemoteConfig(Path.Combine(AppContext.BaseDirectory, "content", Platform.RemoteConfig.DefaultFileName));
 using (var host = new WindowHost(data, 540, 960))
 {
     Boot.Start(new CommandLine());

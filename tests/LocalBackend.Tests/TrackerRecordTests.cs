@@ -11,7 +11,9 @@ public sealed class TrackerRecordTests : BackendTestBase, IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    protected override LocalBackendOptions Options => new() { EventLogPath = Path.Combine(_folder, "events.jsonl") };
+    private string CallLog => Path.Combine(_folder, "calls.jsonl");
+
+    protected override LocalBackendOptions Options => new() { EventLogPath = Path.Combine(_folder, "events.jsonl"), CallLogPath = CallLog };
 
     [Fact]
     public async Task EventsOfAnsweredCalls_AreRecorded_InOrder_AndFailedCallsAddNone()
@@ -29,6 +31,31 @@ public sealed class TrackerRecordTests : BackendTestBase, IDisposable
         var lines = File.ReadAllLines(Options.EventLogPath!).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         Assert.Equal([BackendMethods.Track, BackendMethods.TrackAll, BackendMethods.TrackAll], lines.Select(l => l.GetProperty("method").GetString()));
         Assert.Equal("3", lines[1].GetProperty("event").GetProperty("EventData").GetProperty("level").GetString());
+    }
+
+    [Theory]
+    [InlineData(4 * 1024 * 1024 - 64, true)]
+    [InlineData(4 * 1024 * 1024 + 64, false)]
+    public async Task ABatch_IsTakenUpToGrpcsDefaultReceiveLimitOf4MiB_AsARealTrackerDoes(int bytes, bool taken)
+    {
+        var client = new Tracker.TrackerClient(Channel);
+        var one = new Event { ID = "big", EventData = { ["blob"] = new string('x', bytes - 32) } };
+        var batch = new Events { Events_ = { one } };
+        batch.Events_[0].EventData["blob"] += new string('x', bytes - batch.CalculateSize());
+        Assert.Equal(bytes, batch.CalculateSize());
+
+        var call = client.TrackAllAsync(batch, deadline: In(Guard)).ResponseAsync;
+        if (taken)
+        {
+            await call;
+            Assert.Single(Backend.TrackedEvents);
+            Assert.Equal(bytes, JsonDocument.Parse(File.ReadAllLines(CallLog)[0]).RootElement.GetProperty("bytes").GetInt32());
+        }
+        else
+        {
+            Assert.Equal(StatusCode.ResourceExhausted, (await Assert.ThrowsAsync<RpcException>(() => call)).StatusCode);
+            Assert.Empty(Backend.TrackedEvents);
+        }
     }
 
     [Theory]

@@ -15,7 +15,6 @@ var data = Path.GetFullPath(args[0]);
 var output = Path.GetFullPath(args[1]);
 Directory.CreateDirectory(output);
 var options = CommandLine.Parse(args[3..]);
-Zarvo.Core.Settings.UseCommandLine(options.ConfigService, options.Tracker, options.SegmentService);
 using (var host = new WindowHost(data, options.Width, options.Height))
 {
     Boot.Start(options);

@@ -158,9 +158,9 @@ public sealed partial class BackendTests : IAsyncLifetime
         _backend.SetFault(BackendMethods.PostInit, BackendFault.WithStatus(StatusCode.Unavailable) with { Times = 1 });
         int timers = clock.Timers;
         var report = config.PostInit();
-        world.PumpUntil(() => clock.Timers > timers, "the retry wait");
+        clock.WaitForTimerAfter(timers, "the retry wait");
         clock.Advance(TimeSpan.FromSeconds(3));
-        world.Await(report, "the post-init report");
+        Ended(report, "the post-init report");
 
         Assert.Equal(10.8, converted, 9);
         var consent = Assert.Single(_backend.CallsTo(BackendMethods.GiveConsent)).RequestAs<GiveConsentRequest>();
@@ -194,7 +194,7 @@ public sealed partial class BackendTests : IAsyncLifetime
         var (world, config, clock, _) = Start();
         using var _w = world;
         _backend.SetFault(BackendMethods.PostInit, BackendFault.WithStatus(StatusCode.Unavailable, "busy"));
-        var retry = new RetryClock(world, clock);
+        var retry = new RetryClock(clock);
 
         var report = config.PostInit();
         retry.WaitThenAdvance(); // after failure 1
@@ -203,7 +203,7 @@ public sealed partial class BackendTests : IAsyncLifetime
         retry.WaitThenAdvance(); // 6 s after opening: the trial goes out
         Assert.Equal(3, _backend.CallsTo(BackendMethods.PostInit).Count);
         _backend.ClearFaults();
-        world.Await(report, "the post-init report");
+        Ended(report, "the post-init report");
 
         Assert.Equal(4, _backend.CallsTo(BackendMethods.PostInit).Count);
         Assert.Equal(
@@ -222,12 +222,12 @@ public sealed partial class BackendTests : IAsyncLifetime
     {
         var (world, config, clock, _) = Start();
         using var _w = world;
-        var retry = new RetryClock(world, clock);
+        var retry = new RetryClock(clock);
         _backend.SetFault(BackendMethods.PostInit, BackendFault.WithStatus(StatusCode.Unavailable) with { Times = 2 });
         var first = config.PostInit();
         retry.WaitThenAdvance();
         retry.WaitThenAdvance();
-        world.Await(first, "the first report");
+        Ended(first, "the first report");
 
         _backend.SetFault(BackendMethods.PostInit, BackendFault.WithStatus(StatusCode.Unavailable));
         var second = config.PostInit();
@@ -238,7 +238,7 @@ public sealed partial class BackendTests : IAsyncLifetime
         Assert.Equal(6, _backend.CallsTo(BackendMethods.PostInit).Count);
         Assert.EndsWith("RPC: Exception: The circuit is now open and is not allowing calls.", Warnings(world)[^1]);
         world.Await(config.OnApplicationQuit(), "the quit");
-        world.Await(second, "the second report");
+        Ended(second, "the second report");
     }
 
     [Fact]
@@ -247,12 +247,12 @@ public sealed partial class BackendTests : IAsyncLifetime
         var (world, config, clock, _) = Start();
         using var _w = world;
         _backend.SetFault(BackendMethods.PostInit, BackendFault.WithStatus(StatusCode.Unavailable));
-        var retry = new RetryClock(world, clock);
+        var retry = new RetryClock(clock);
         var report = config.PostInit();
         retry.Wait();
 
         world.Await(config.OnApplicationQuit(), "the quit");
-        world.Await(report, "the end of the report");
+        Ended(report, "the end of the report");
         clock.Advance(TimeSpan.FromSeconds(30));
         world.Engine.Step(5);
 
@@ -268,16 +268,21 @@ public sealed partial class BackendTests : IAsyncLifetime
     [GeneratedRegex(@"\[\d+\]")]
     private static partial Regex ThreadId();
 
+    /// <summary>
+    /// Waits for a post-init report's end: its attempts and waits run on the pool and on the fake clock,
+    /// never on the main thread, so nothing needs frames meanwhile.
+    /// </summary>
+    private static void Ended(Task report, string what)
+    {
+        if (!((IAsyncResult)report).AsyncWaitHandle.WaitOne(SdkWorld.Guard)) throw new Xunit.Sdk.XunitException("timed out waiting for " + what);
+    }
+
     /// <summary>Moves the fake clock over each retry wait once the wait has begun.</summary>
-    private sealed class RetryClock(SdkWorld world, TestClock clock)
+    private sealed class RetryClock(TestClock clock)
     {
         private int _seen = clock.Timers;
 
-        public void Wait()
-        {
-            world.PumpUntil(() => clock.Timers > _seen, "a retry wait");
-            _seen = clock.Timers;
-        }
+        public void Wait() => _seen = clock.WaitForTimerAfter(_seen, "a retry wait");
 
         public void WaitThenAdvance()
         {

@@ -35,6 +35,7 @@ public sealed class ConsentTests : IDisposable
     {
         { false, false, false, false, "none", new(false, true), true },
         { true, true, false, true, "none", new(false, true), false },
+        { true, true, true, true, "none", new(true, true), false },
         { true, true, true, false, "banner", new(true, false), false },
         { true, false, false, true, "none", new(false, true), true },
         { true, false, true, false, "initial", null, false },

@@ -4,6 +4,7 @@ using Engine;
 using Engine.UI;
 using Microsoft.Extensions.Time.Testing;
 using Platform;
+using Platform.Ads;
 using TestSupport;
 using Zarvo.Core;
 using Zarvo.Models;
@@ -224,11 +225,21 @@ public class CrossPromotionTests
         banner.Hide();
         Assert.False(backdrop.GameObject.ActiveSelf);
 
-        // Destroyed, it no longer listens.
-        EngineObject.Destroy(backdrop.Transform.Parent!.Parent!.GameObject);
+        // Destroyed, it no longer listens: neither the banner's showing nor a banner load reaches it.
+        var area = (RectTransform)backdrop.Transform.Parent!;
+        area.SizeDelta = Vector2.Zero;
+        EngineObject.Destroy(area.Parent!.GameObject);
         world.Engine.Step();
+        int shown = world.Count("show");
         banner.Show();
         banner.OnAdLoadedCallback(50f);
+        bool loaded = false;
+        AdSimulator.Banner.OnAdLoadedEvent += (_, _) => loaded = true;
+        AdSimulator.Use(new AdSimulatorSettings { Seed = 1, LoadLatencySeconds = 0.1 });
+        AdSimulator.CreateBanner("b", BannerPosition.BottomCenter);
+        Assert.True(world.Engine.RunUntil(() => loaded, 2f), "a banner loaded");
+        Assert.Equal(shown, world.Count("show"));
+        Assert.Equal(Vector2.Zero, area.SizeDelta);
         world.Engine.Log.AssertNoErrors();
     }
 

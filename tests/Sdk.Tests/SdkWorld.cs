@@ -9,9 +9,9 @@ using Zarvo.Core;
 namespace Sdk.Tests;
 
 /// <summary>
-/// A fresh engine with the SDK's process-wide state set to known values: empty settings, a phone's
-/// device facts, an advertising id the test controls, a reachable network, an empty Remote Config
-/// and every log line written.
+/// A fresh engine (which starts the SDK's process-wide state afresh) with these test values: empty
+/// settings, a phone's device facts, an advertising id the test controls, a reachable network, and every
+/// log line written. Remote Config reads the file of the engine's data folder, empty at first.
 /// </summary>
 internal sealed class SdkWorld : IDisposable
 {
@@ -26,9 +26,7 @@ internal sealed class SdkWorld : IDisposable
         Settings.Use(settings ?? new Settings());
         DeviceFacts.Current = new PhoneFacts();
         AdvertisingId.Current = AdvertisingIds;
-        Reachability.ForcedOffline = false;
         Reachability.Probe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
-        RemoteConfig.Default = new RemoteConfig(Path.Combine(Engine.DataPath, RemoteConfig.DefaultFileName));
         Log.Instance.Level = LogLevel.Debug;
     }
 
@@ -36,17 +34,20 @@ internal sealed class SdkWorld : IDisposable
 
     public HeldAdvertisingId AdvertisingIds { get; } = new();
 
+    /// <summary>How long a wait on the pool's work may take before it counts as hung.</summary>
+    public static readonly TimeSpan Guard = TimeSpan.FromSeconds(60);
+
     public IEnumerable<string> Lines => Engine.Log.Messages;
 
     public int Count(string line) => Lines.Count(l => l == line);
 
-    /// <summary>Steps frames until the condition holds, giving pool threads real time to finish.</summary>
-    public void PumpUntil(Func<bool> done, string what, double seconds = 10)
+    /// <summary>Steps frames until the condition holds, giving pool threads real time to finish; only a hang meets the guard.</summary>
+    public void PumpUntil(Func<bool> done, string what)
     {
         var guard = Stopwatch.StartNew();
         while (!done())
         {
-            if (guard.Elapsed.TotalSeconds > seconds) throw new XunitException("timed out waiting for " + what);
+            if (guard.Elapsed > Guard) throw new XunitException("timed out waiting for " + what);
             Engine.Step();
             Thread.Sleep(1);
         }
@@ -73,6 +74,7 @@ internal sealed class SdkWorld : IDisposable
 /// <summary>A fake clock that starts at the real time, so deadlines sent to a real server lie ahead of it.</summary>
 internal sealed class TestClock() : FakeTimeProvider(DateTimeOffset.UtcNow)
 {
+    private readonly object _gate = new();
     private int _timers;
 
     /// <summary>Timers made so far: a retry wait or a timeout has begun once this grows.</summary>
@@ -81,8 +83,26 @@ internal sealed class TestClock() : FakeTimeProvider(DateTimeOffset.UtcNow)
     public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
     {
         var timer = base.CreateTimer(callback, state, dueTime, period);
-        Interlocked.Increment(ref _timers);
+        lock (_gate)
+        {
+            _timers++;
+            Monitor.PulseAll(_gate);
+        }
         return timer;
+    }
+
+    /// <summary>
+    /// Blocks until more than <paramref name="seen"/> timers were made, woken by each one: the work runs on
+    /// pool threads whatever the load, so only a hang meets the guard.
+    /// </summary>
+    public int WaitForTimerAfter(int seen, string what)
+    {
+        lock (_gate)
+        {
+            while (_timers <= seen)
+                if (!Monitor.Wait(_gate, SdkWorld.Guard)) throw new XunitException("no timer came for " + what);
+            return _timers;
+        }
     }
 }
 

@@ -133,16 +133,9 @@ public class SettingsTests
         using var world = new SdkWorld();
         Settings.Use(Settings.Parse("""{ "config-service": "config.example.com", "tracker": "tracker.example.com" }"""));
         Settings.UseCommandLine("http://127.0.0.1:5080", null, "segments.example.com");
-        try
-        {
-            var settings = Settings.Instance;
-            Assert.Equal(("http://127.0.0.1:5080", "tracker.example.com", "segments.example.com"),
-                (settings.ConfigServiceAddress, settings.TrackerAddress, settings.SegmentServiceAddress));
-        }
-        finally
-        {
-            Settings.UseCommandLine(null, null, null);
-        }
+        var settings = Settings.Instance;
+        Assert.Equal(("http://127.0.0.1:5080", "tracker.example.com", "segments.example.com"),
+            (settings.ConfigServiceAddress, settings.TrackerAddress, settings.SegmentServiceAddress));
     }
 
     [Theory]

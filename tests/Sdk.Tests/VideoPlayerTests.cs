@@ -25,7 +25,7 @@ public sealed class VideoPlayerTests : IDisposable
         player.ErrorReceived += (_, message) => error = message;
         player.Url = "file://" + path;
         player.Play();
-        _world.PumpUntil(() => error != null || player.Texture?.Version > 0, "the video's first frame or its error", 30);
+        _world.PumpUntil(() => error != null || player.Texture?.Version > 0, "the video's first frame or its error");
         return error;
     }
 

@@ -268,7 +268,8 @@ public sealed class ZarvoStartupTests : IAsyncLifetime
         var restarted = world.Restart();
         using (restarted)
         {
-            Assert.True(QuitHandlers.WaitAll(), "the quit handlers ended within the limit");
+            // The engine waited for its quit handlers as it shut down; none had to be left at the limit.
+            Assert.DoesNotContain(world.Lines, l => l.StartsWith("Quit handler", StringComparison.Ordinal));
             Assert.Equal(1, PlayerPrefs.GetInt(Constants.VIPUserKey, 0));
             Assert.Equal(7, PlayerPrefs.GetInt("unsaved-until-quit", 0));
         }

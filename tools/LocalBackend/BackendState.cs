@@ -144,6 +144,7 @@ internal sealed class BackendState
             writer.WriteStartObject();
             writer.WriteString("time", call.ReceivedAt.UtcDateTime.ToString("O"));
             writer.WriteString("method", call.Method);
+            writer.WriteNumber("bytes", call.Request.CalculateSize());
             writer.WritePropertyName("request");
             writer.WriteRawValue(JsonFormatter.Default.Format(call.Request));
             if (call.Fault is not null) writer.WriteString("fault", call.Fault.ToString());

@@ -83,12 +83,8 @@ public sealed class LocalBackendServer : IAsyncDisposable
             if (certificate is not null) listen.UseHttps(certificate);
         }));
         builder.Services.AddSingleton(state);
-        builder.Services.AddGrpc(grpc =>
-        {
-            grpc.Interceptors.Add<BackendInterceptor>();
-            // A full offline backlog (5,000 events) arrives as one TrackAll of several megabytes.
-            grpc.MaxReceiveMessageSize = 64 * 1024 * 1024;
-        });
+        // gRPC's default receive limit (4 MiB) stays, as on a real tracker: a client that sends more learns it here.
+        builder.Services.AddGrpc(grpc => grpc.Interceptors.Add<BackendInterceptor>());
 
         var app = builder.Build();
         app.MapGrpcService<ConfigServiceImpl>();

@@ -8,18 +8,21 @@ namespace Velmora3D.TrackerSoak;
 
 /// <summary>
 /// A small process of the SDK: it starts the analytics facade on a data folder, produces events and
-/// appends each id to the accepted file once <c>Send</c> has returned. With a count it then waits until
-/// the store is empty and ends; without one it produces until it is killed.
+/// appends each id to the accepted file once <c>Send</c> has returned, a frame and a pause (20 ms unless
+/// given) after each. With a count it then waits until the store is empty and ends; without one it
+/// produces until it is killed.
 /// </summary>
 internal static class Driver
 {
     public static int Run(string[] args)
     {
         var (data, tracker, acceptedPath, produce) = (args[0], args[1], args[2], int.Parse(args[3], CultureInfo.InvariantCulture));
-        Settings.UseCommandLine(null, tracker, null);
-        Platform.Reachability.Probe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+        int pauseMs = args.Length > 4 ? int.Parse(args[4], CultureInfo.InvariantCulture) : 20;
         Debug.WriteToConsole = false;
         using var host = new HeadlessHost(data, logToFile: false);
+        // A new engine starts without them.
+        Settings.UseCommandLine(null, tracker, null);
+        Platform.Reachability.Probe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
         Log.Instance.Level = LogLevel.Error;
         ZarvoGRPC.Gate = () => true;
         var uploader = ZarvoGRPC.Instance!;
@@ -34,7 +37,7 @@ internal static class Driver
             accepted.Write(System.Text.Encoding.ASCII.GetBytes(record.Id + "\n"));
             accepted.Flush();
             host.Step();
-            Thread.Sleep(20);
+            if (pauseMs > 0) Thread.Sleep(pauseMs);
         }
         while (uploader.PendingCount > 0)
         {

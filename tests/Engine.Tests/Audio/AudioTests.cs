@@ -3,12 +3,8 @@ using Xunit;
 
 namespace Engine.Tests.Audio;
 
-public sealed class AudioTests : IDisposable
+public sealed class AudioTests
 {
-    private readonly string _contentRoot = Resources.ContentRoot;
-
-    public void Dispose() => Resources.ContentRoot = _contentRoot;
-
     /// <summary>A 16-bit PCM WAV of the given length: a soft tone.</summary>
     private static void WriteWav(string path, float seconds, int rate = 22050, int channels = 2)
     {

@@ -12,18 +12,13 @@ public sealed class ConfigControllerTests : IDisposable
 
     public ConfigControllerTests()
     {
-        GameSettings.RestoreDefaults();
         GameSettings.LevelOrder = [0];
         GameSettings.LevelOrder_Level9_Above20 = [9];
         GameSettings.LevelOrder_Level17_Above30 = [17];
         GameSettings.LevelOrder_Level27_Above21 = [27];
     }
 
-    public void Dispose()
-    {
-        _engine.Dispose();
-        GameSettings.RestoreDefaults();
-    }
+    public void Dispose() => _engine.Dispose();
 
     // progress, duration, won -> the level order after the level, and after a restart.
     [Theory]

@@ -22,19 +22,23 @@ internal sealed class FlowRig : IDisposable
 
     private readonly bool _ui;
     private readonly Func<int, int> _moveAmount;
+    private readonly Action _settings;
 
     /// <param name="ui">Also builds the game's UI (screen controller and screens), between the level manager and the game manager, as the scene does.</param>
     /// <param name="moveAmount">The move allowance of the stage with that id; 1 when not given.</param>
-    public FlowRig(string? dataPath = null, IEnumerable<int>? ids = null, bool ui = false, Func<int, int>? moveAmount = null)
+    /// <param name="settings">Sets the game's settings once the engine has started, before the first level, and again in a restarted one.</param>
+    public FlowRig(string? dataPath = null, IEnumerable<int>? ids = null, bool ui = false, Func<int, int>? moveAmount = null, Action? settings = null)
     {
         _ui = ui;
         _moveAmount = moveAmount ?? (_ => 1);
+        _settings = settings ?? (static () => { });
         Engine = new TestEngine(dataPath);
         Boot(ids);
     }
 
     private void Boot(IEnumerable<int>? ids)
     {
+        _settings();
         StageLoader.Register();
         foreach (var id in ids ?? GameSettings.LevelOrder.Concat(GameSettings.SpecialLevels).Distinct())
         {
@@ -99,7 +103,6 @@ internal sealed class FlowRig : IDisposable
     {
         Engine.Dispose();
         if (_firstData != null) TempFolder.Delete(_firstData);
-        GameSettings.RestoreDefaults();
     }
 }
 
@@ -115,18 +118,11 @@ public class GameManagerTests
     [InlineData(2, false, "5,6,7", "7,5")]
     public void LevelIds_ComeFromTheOrder_AndWrap(int progress, bool inOrder, string? order, string expected)
     {
-        try
-        {
-            using var engine = new TestEngine();
-            if (order != null) GameSettings.LevelOrder = order.Split(',').Select(int.Parse).ToList();
-            GameSettings.ShouldPlayLevelsInOrder = inOrder;
-            GameManager.PlayedLevelCount.Value = progress;
-            Assert.Equal(expected, $"{GameManager.GetNextLevelId(0)},{GameManager.GetNextLevelId(1)}");
-        }
-        finally
-        {
-            GameSettings.RestoreDefaults();
-        }
+        using var engine = new TestEngine();
+        if (order != null) GameSettings.LevelOrder = order.Split(',').Select(int.Parse).ToList();
+        GameSettings.ShouldPlayLevelsInOrder = inOrder;
+        GameManager.PlayedLevelCount.Value = progress;
+        Assert.Equal(expected, $"{GameManager.GetNextLevelId(0)},{GameManager.GetNextLevelId(1)}");
     }
 
     [Fact]

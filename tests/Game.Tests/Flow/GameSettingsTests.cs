@@ -1,14 +1,16 @@
 using System.Globalization;
 using Data;
+using TestSupport;
 using Xunit;
 
 namespace Game.Tests.Flow;
 
 public class GameSettingsTests : IDisposable
 {
-    public GameSettingsTests() => GameSettings.RestoreDefaults();
+    // A new engine puts every setting back to its default.
+    private readonly TestEngine _engine = new();
 
-    public void Dispose() => GameSettings.RestoreDefaults();
+    public void Dispose() => _engine.Dispose();
 
     private static readonly Dictionary<string, Func<object>> Fields = new()
     {

@@ -14,7 +14,7 @@ public class PlayThroughTests
     [Fact]
     public void TheToolsLists_AreTheGamesDefaults()
     {
-        GameSettings.RestoreDefaults();
+        using var engine = new TestSupport.TestEngine();
         Assert.Equal(GameSettings.LevelOrder, Tool.DefaultLists.LevelOrder);
         Assert.Equal(GameSettings.SpecialLevels, Tool.DefaultLists.SpecialLevels);
         Assert.Equal(GameSettings.SpecialLevelAppearLevels, Tool.DefaultLists.SpecialLevelAppearLevels);

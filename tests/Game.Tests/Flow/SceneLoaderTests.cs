@@ -23,9 +23,7 @@ public sealed class SceneLoaderTests : IDisposable
 
     public SceneLoaderTests()
     {
-        GameSettings.RestoreDefaults();
         Reachability.ForcedOffline = true;
-        RemoteConfig.Default = new RemoteConfig(Path.Combine(_engine.DataPath, RemoteConfig.DefaultFileName));
         SceneManager.Register("Loading", _ => new GameObject("SceneLoader").AddComponent<SceneLoader>());
         SceneManager.Register(Scenes.Game, _ => _gameLoadedAt = Time.GameTime);
         Debug.LogMessageReceived += Note;
@@ -34,9 +32,7 @@ public sealed class SceneLoaderTests : IDisposable
     public void Dispose()
     {
         Debug.LogMessageReceived -= Note;
-        Reachability.ForcedOffline = false;
         _engine.Dispose();
-        GameSettings.RestoreDefaults();
     }
 
     private void Note(string message, string stack, LogType type)

@@ -20,25 +20,16 @@ public sealed class SteadyFrameTests : IDisposable
 {
     private readonly ITestOutputHelper _output;
     private readonly TestEngine _engine;
-    private readonly RemoteConfig _remoteConfig = RemoteConfig.Default;
 
     public SteadyFrameTests(ITestOutputHelper output)
     {
         _output = output;
-        GameManager.ResetProcessState();
-        GameSettings.RestoreDefaults();
         _engine = new TestEngine();
-        // The values the build ships, as the program reads them without a file of its own.
-        RemoteConfig.Default = new RemoteConfig(Path.Combine(Resources.ContentRoot, RemoteConfig.DefaultFileName));
+        // Without a file of its own in the data folder, the game reads the values the build ships.
         Boot.Start(new CommandLine { Stages = [98] });
     }
 
-    public void Dispose()
-    {
-        _engine.Dispose();
-        RemoteConfig.Default = _remoteConfig;
-        GameSettings.RestoreDefaults();
-    }
+    public void Dispose() => _engine.Dispose();
 
     [Fact]
     public void AFrame_AllocatesNothing_AtRest_OrWhileACarpetUnrolls()

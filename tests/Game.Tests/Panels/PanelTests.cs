@@ -25,29 +25,22 @@ public class ProgressViewTests
     {
         using var engine = new TestEngine();
         GameSettings.PackageSize = size;
-        try
-        {
-            var view = ProgressView.Build(UiRoot.Create());
-            view.Initialize();
-            view.Initialize(); // a second level start rebuilds, leaving nothing behind
-            engine.Step();
+        var view = ProgressView.Build(UiRoot.Create());
+        view.Initialize();
+        view.Initialize(); // a second level start rebuilds, leaving nothing behind
+        engine.Step();
 
-            var cluster = view.iconCluster.Transform;
-            Assert.Equal(size, view.progressIcons.Count);
-            Assert.Equal(size + 1, cluster.ChildCount); // the marks and the fill
-            Assert.Same(view.progressIcons[0].Transform, cluster.GetChild(cluster.ChildCount - 1));
-            Assert.Equal("ProgressIconGround", view.progressIcons[0].Name);
-            Assert.Equal(new Vector3(clusterScale), cluster.LocalScale);
-            Assert.Equal(fillY, view.fillImage!.Transform.Parent!.LocalScale.Y, 4);
-            Assert.True(view.iconCluster.GameObject.ActiveSelf);
+        var cluster = view.iconCluster.Transform;
+        Assert.Equal(size, view.progressIcons.Count);
+        Assert.Equal(size + 1, cluster.ChildCount); // the marks and the fill
+        Assert.Same(view.progressIcons[0].Transform, cluster.GetChild(cluster.ChildCount - 1));
+        Assert.Equal("ProgressIconGround", view.progressIcons[0].Name);
+        Assert.Equal(new Vector3(clusterScale), cluster.LocalScale);
+        Assert.Equal(fillY, view.fillImage!.Transform.Parent!.LocalScale.Y, 4);
+        Assert.True(view.iconCluster.GameObject.ActiveSelf);
 
-            engine.RunFor(1.1f);
-            Assert.Equal([true, .. Enumerable.Repeat(false, size - 1)], view.progressIcons.Select(i => i.checkedImage.GameObject.ActiveSelf));
-        }
-        finally
-        {
-            GameSettings.RestoreDefaults();
-        }
+        engine.RunFor(1.1f);
+        Assert.Equal([true, .. Enumerable.Repeat(false, size - 1)], view.progressIcons.Select(i => i.checkedImage.GameObject.ActiveSelf));
     }
 
     [Theory]
@@ -57,17 +50,10 @@ public class ProgressViewTests
     {
         using var engine = new TestEngine();
         GameSettings.PackageSize = size;
-        try
-        {
-            var view = ProgressView.Build(UiRoot.Create());
-            view.Initialize();
-            Assert.False(view.GameObject.ActiveSelf);
-            Assert.Empty(view.progressIcons);
-        }
-        finally
-        {
-            GameSettings.RestoreDefaults();
-        }
+        var view = ProgressView.Build(UiRoot.Create());
+        view.Initialize();
+        Assert.False(view.GameObject.ActiveSelf);
+        Assert.Empty(view.progressIcons);
     }
 
     [Fact]

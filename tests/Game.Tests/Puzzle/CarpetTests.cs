@@ -115,15 +115,8 @@ public class CarpetTests
         rig.RunFor(1.1f);
         var closes = new List<(string Name, float Time)>();
         Carpet.OnCloseStarted += Record;
-        try
-        {
-            s.Tap();
-            rig.RunFor(1f);
-        }
-        finally
-        {
-            Carpet.OnCloseStarted -= Record;
-        }
+        s.Tap();
+        rig.RunFor(1f);
         Assert.Equal(["B", "A", "S"], closes.Select(x => x.Name));
         Assert.Equal(0.12f, closes[1].Time - closes[0].Time, 1);
         Assert.Equal(0.12f, closes[2].Time - closes[1].Time, 1);

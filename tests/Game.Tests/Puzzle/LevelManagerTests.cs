@@ -103,22 +103,15 @@ public class LevelManagerTests
         using var rig = new PuzzleRig(Stage(3, Rug("A", 0, 0)), Stage(3, Rug("A", 0, 0)));
         var stages = new List<StageInfo>();
         LevelManager.OnStageInitialized += stages.Add;
-        try
-        {
-            rig.Play("A");
-            Assert.Equal([false], rig.Completed);
-            Assert.True(LevelManager.IsStageFinished);
-            Assert.False(LevelManager.IsLevelFinished);
-            Assert.True(rig.Engine.RunUntil(() => stages.Count == 1, 1f));
-            Assert.Same(rig.Stages[1], stages[0]);
-            Assert.Equal(2, rig.Levels.currentStage);
-            Assert.True(LevelManager.IsStageFinished);
-            Assert.True(rig.Engine.RunUntil(() => !LevelManager.IsStageFinished, 0.6f));
-        }
-        finally
-        {
-            LevelManager.OnStageInitialized -= stages.Add;
-        }
+        rig.Play("A");
+        Assert.Equal([false], rig.Completed);
+        Assert.True(LevelManager.IsStageFinished);
+        Assert.False(LevelManager.IsLevelFinished);
+        Assert.True(rig.Engine.RunUntil(() => stages.Count == 1, 1f));
+        Assert.Same(rig.Stages[1], stages[0]);
+        Assert.Equal(2, rig.Levels.currentStage);
+        Assert.True(LevelManager.IsStageFinished);
+        Assert.True(rig.Engine.RunUntil(() => !LevelManager.IsStageFinished, 0.6f));
     }
 
     [Fact]
@@ -143,8 +136,7 @@ public class LevelManagerTests
     [Fact]
     public void TheMoveThatReachesTheBudgetUnsolved_LosesOneSecondLater()
     {
-        GameSettings.MoveCountPercent = 0;
-        using var rig = new PuzzleRig(Cross(3, spare: true));
+        using var rig = new PuzzleRig(() => GameSettings.MoveCountPercent = 0, Cross(3, spare: true));
         rig.Play("P", "Q");
         Assert.False(LevelManager.IsLevelFinished);
         rig["Q"].Tap();
@@ -161,9 +153,8 @@ public class LevelManagerTests
     [Fact]
     public void AStageSolvedExactlyOnTheBudget_DoesNotLiftTheLimit_ForTheNextStage()
     {
-        GameSettings.MoveCountPercent = 0;
         // Budget 2 + 2 = 4: the first stage takes all four moves, so the next unsolved move loses.
-        using var rig = new PuzzleRig(Stage(2, Rug("A", 0, 0), Rug("B", 2f, 0)), Stage(2, Rug("A", 0, 0), Rug("B", 2f, 0)));
+        using var rig = new PuzzleRig(() => GameSettings.MoveCountPercent = 0, Stage(2, Rug("A", 0, 0), Rug("B", 2f, 0)), Stage(2, Rug("A", 0, 0), Rug("B", 2f, 0)));
         rig.Play("A", "A", "A", "B");
         Assert.Equal([false], rig.Completed);
         Assert.Equal(4, LevelManager.MoveCount);
@@ -193,9 +184,11 @@ public class LevelManagerTests
     [Fact]
     public void SpecialLevel_WithoutMoveCounting_NeverLosesByMoves()
     {
-        GameSettings.MoveCountPercent = 0;
-        GameSettings.UseMoveCountForSpecialLevel = false;
-        using var rig = new PuzzleRig(Cross(1, spare: true));
+        using var rig = new PuzzleRig(() =>
+        {
+            GameSettings.MoveCountPercent = 0;
+            GameSettings.UseMoveCountForSpecialLevel = false;
+        }, Cross(1, spare: true));
         GameManager.IsDuringSpecialLevel = true;
         rig.Play("Q", "Q", "Q");
         Assert.False(LevelManager.IsLevelFinished);
@@ -204,8 +197,7 @@ public class LevelManagerTests
     [Fact]
     public void Continue_GivesTheWholeBudgetAgain_OnTheSameBoard()
     {
-        GameSettings.MoveCountPercent = 0;
-        using var rig = new PuzzleRig(Cross(1, spare: true));
+        using var rig = new PuzzleRig(() => GameSettings.MoveCountPercent = 0, Cross(1, spare: true));
         rig.Play("P");
         Assert.True(LevelManager.IsLevelFinished);
         rig.Levels.Continue();
@@ -216,8 +208,7 @@ public class LevelManagerTests
     [Fact]
     public void WronglyLaidCarpet_GoesBackAfterTheSetTime_OnlyForItsLatestUnroll()
     {
-        GameSettings.UseFalseCarpetReroll = true;
-        using var rig = new PuzzleRig(Cross(20, spare: true));
+        using var rig = new PuzzleRig(() => GameSettings.UseFalseCarpetReroll = true, Cross(20, spare: true));
         var q = rig["Q"];
         q.Tap();
         rig.RunFor(0.5f);

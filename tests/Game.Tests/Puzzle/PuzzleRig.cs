@@ -39,12 +39,10 @@ internal static class Fixtures
 
 /// <summary>
 /// A game scene on the headless host: camera, level manager and the stand-in game manager playing
-/// the given package. The process-wide state the rules keep is put back between tests.
+/// the given package. Its new engine starts the process-wide state afresh.
 /// </summary>
 internal sealed class PuzzleRig : IDisposable
 {
-    private readonly IHaptics _haptics = Haptics.Device;
-
     public TestEngine Engine { get; }
     public Camera Camera { get; }
     public LevelManager Levels { get; }
@@ -53,10 +51,16 @@ internal sealed class PuzzleRig : IDisposable
     public List<string> Moves { get; } = new();
     public List<bool> Completed { get; } = new();
 
-    /// <summary>Settings made before the rig count for its level; the rig puts them back when disposed.</summary>
     public PuzzleRig(params StageTemplate[] package)
+        : this(static () => { }, package)
+    {
+    }
+
+    /// <param name="settings">Sets the game's settings for the level, once the rig's engine has started.</param>
+    public PuzzleRig(Action settings, params StageTemplate[] package)
     {
         Engine = new TestEngine();
+        settings();
         Haptics.Device = Haptic;
         StageLoader.Register();
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
@@ -112,11 +116,6 @@ internal sealed class PuzzleRig : IDisposable
 
     public void Dispose()
     {
-        Carpet.OnOpenStarted -= Opened;
-        Carpet.OnCloseStarted -= Closed;
-        LevelManager.OnStageCompleted -= Completed.Add;
         Engine.Dispose();
-        Haptics.Device = _haptics;
-        GameSettings.RestoreDefaults();
     }
 }

@@ -10,8 +10,9 @@ namespace Game.Tests.Puzzle;
 
 public class StageLoaderTests : IDisposable
 {
-    private readonly string _contentRoot = Resources.ContentRoot;
     private readonly TestEngine _engine = new();
+    // The shipped content, where a new engine looks.
+    private readonly string _contentRoot = Resources.ContentRoot;
     private readonly string _levels;
 
     public StageLoaderTests()
@@ -22,11 +23,7 @@ public class StageLoaderTests : IDisposable
         StageLoader.Register();
     }
 
-    public void Dispose()
-    {
-        _engine.Dispose();
-        Resources.ContentRoot = _contentRoot;
-    }
+    public void Dispose() => _engine.Dispose();
 
     private static StageTemplate Sample() => Stage(4, Rug("Runner", 0.5f, -0.2f, layer: 0, length: 4f), Rug("Rug", 0, 0.3f, layer: 1, yaw: 90, flipped: true))
         with { Decorations = [new StageBox("Frame", new Vector3(0, 0.05f, 4.1f), Vector3.Zero, new Vector3(6.4f, 0.4f, 0.2f), "#8A5A3B", "wood")] };

@@ -29,27 +29,19 @@ public class AdsControllerTests
     public void InterstitialGate_SkipsInTheOrderOfItsChecks(bool adFree, int progress, bool rewarded, bool dontShowAfterRewarded, bool requested, bool rewardAfter)
     {
         using var engine = new TestEngine();
-        try
-        {
-            GameSettings.DontShowInterAfterRewarded = dontShowAfterRewarded;
-            GameManager.PlayedLevelCount.Value = progress;
-            if (adFree) AdsController.SetAdFreeUser();
-            using var ads = new AdsController { isWatchedRewarded = rewarded };
+        GameSettings.DontShowInterAfterRewarded = dontShowAfterRewarded;
+        GameManager.PlayedLevelCount.Value = progress;
+        if (adFree) AdsController.SetAdFreeUser();
+        using var ads = new AdsController { isWatchedRewarded = rewarded };
 
-            Assert.Equal(requested, ads.PassesInterstitialGate());
-            Assert.Equal(rewardAfter, ads.isWatchedRewarded);
-        }
-        finally
-        {
-            GameSettings.RestoreDefaults();
-        }
+        Assert.Equal(requested, ads.PassesInterstitialGate());
+        Assert.Equal(rewardAfter, ads.isWatchedRewarded);
     }
 
     [Fact]
     public void SolvedStageThatIsNotTheLast_RequestsAnInterstitialAfterNinetyFiveHundredths()
     {
-        GameSettings.FollowUsAppearLevel = 99;
-        using var rig = new PuzzleRig(Cross(), Cross());
+        using var rig = new PuzzleRig(() => GameSettings.FollowUsAppearLevel = 99, Cross(), Cross());
         var requests = new List<float>();
         float solved = -1f;
         void Solved(bool last) => solved = last ? solved : Time.GameTime;
@@ -58,7 +50,6 @@ public class AdsControllerTests
 
         rig.Play("P", "Q");
         rig.RunFor(1f);
-        LevelManager.OnStageCompleted -= Solved;
 
         var request = Assert.Single(requests);
         Assert.True(solved >= 0f);
@@ -190,22 +181,14 @@ public class DebugOptionsTests
     public void Vibrate_PlaysEvenWithVibrationSwitchedOff()
     {
         using var engine = new TestEngine();
-        var previous = Haptics.Device;
         var haptics = new HapticsRecorder();
         Haptics.Device = haptics;
-        try
-        {
-            VibrationController.Enabled = false;
-            DebugOptions.Current.Intensity = 0.5f;
-            DebugOptions.Current.Duration = 0.4f;
-            DebugOptions.Current.Vibrate();
-            engine.RunFor(0.6f);
-            Assert.Contains(haptics.Calls, c => c.Kind == "constant");
-        }
-        finally
-        {
-            Haptics.Device = previous;
-        }
+        VibrationController.Enabled = false;
+        DebugOptions.Current.Intensity = 0.5f;
+        DebugOptions.Current.Duration = 0.4f;
+        DebugOptions.Current.Vibrate();
+        engine.RunFor(0.6f);
+        Assert.Contains(haptics.Calls, c => c.Kind == "constant");
     }
 
     [Fact]

@@ -90,8 +90,7 @@ public class SoundManagerTests
     [Fact]
     public void Switch_DefaultsFromTheSettings_AndIsSavedWhenChanged()
     {
-        GameSettings.IsSoundsDefaultOn = false;
-        using var rig = new PuzzleRig(Cross());
+        using var rig = new PuzzleRig(() => GameSettings.IsSoundsDefaultOn = false, Cross());
         Assert.False(SoundManager.Enabled);
         var file = Path.Combine(rig.Engine.DataPath, "prefs.json");
         Assert.False(File.Exists(file) && File.ReadAllText(file).Contains(SoundManager.EnabledKey));

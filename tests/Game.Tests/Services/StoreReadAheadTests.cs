@@ -81,38 +81,27 @@ public class StoreReadAheadTests
     [Fact]
     public void TheGameScene_StartsTheStore_FromTheReadBegunAtBoot()
     {
-        var remoteConfig = RemoteConfig.Default;
-        GameManager.ResetProcessState();
-        GameSettings.RestoreDefaults();
+        // Without a file of its own in the data folder, the game reads the values the build ships.
         using var engine = new TestEngine();
-        try
-        {
-            RemoteConfig.Default = new RemoteConfig(Path.Combine(Resources.ContentRoot, RemoteConfig.DefaultFileName));
-            WriteCatalogue(engine.DataPath);
-            Boot.Start(new CommandLine { Stages = [98] });
-            Assert.NotNull(LocalStore.ReadingAhead);
-            Finish(LocalStore.ReadingAhead);
-            RaisePrice(engine.DataPath, keepTheTime: true);
+        WriteCatalogue(engine.DataPath);
+        Boot.Start(new CommandLine { Stages = [98] });
+        Assert.NotNull(LocalStore.ReadingAhead);
+        Finish(LocalStore.ReadingAhead);
+        RaisePrice(engine.DataPath, keepTheTime: true);
 
-            var guard = Stopwatch.StartNew();
-            while (GameManager.Instance?.PurchaseController?.IsInitialized() != true)
-            {
-                if (guard.Elapsed.TotalSeconds > 20) throw new XunitException("the game scene's store did not start");
-                engine.Step();
-                Thread.Sleep(1);
-            }
-            LocalStore.AutoAnswer = PurchaseAnswer.Buy;
-            bool? bought = null;
-            GameManager.Instance.PurchaseController.BuyNoAds(ok => bought = ok);
-            engine.Step(2);
-
-            Assert.Equal(true, bought);
-            Assert.Equal(2.99, Zarvo.Config.ConversionValueTracker.Instance.GetIAPRevenue(), 3);
-        }
-        finally
+        var guard = Stopwatch.StartNew();
+        while (GameManager.Instance?.PurchaseController?.IsInitialized() != true)
         {
-            RemoteConfig.Default = remoteConfig;
-            GameSettings.RestoreDefaults();
+            if (guard.Elapsed.TotalSeconds > 20) throw new XunitException("the game scene's store did not start");
+            engine.Step();
+            Thread.Sleep(1);
         }
+        LocalStore.AutoAnswer = PurchaseAnswer.Buy;
+        bool? bought = null;
+        GameManager.Instance.PurchaseController.BuyNoAds(ok => bought = ok);
+        engine.Step(2);
+
+        Assert.Equal(true, bought);
+        Assert.Equal(2.99, Zarvo.Config.ConversionValueTracker.Instance.GetIAPRevenue(), 3);
     }
 }

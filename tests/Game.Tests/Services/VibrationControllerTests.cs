@@ -11,7 +11,6 @@ public class VibrationControllerTests : IDisposable
 {
     private readonly TestEngine _engine = new();
     private readonly HapticsRecorder _haptics = new();
-    private readonly IHaptics _previous = Haptics.Device;
     private int _fits;
 
     public VibrationControllerTests()
@@ -20,13 +19,7 @@ public class VibrationControllerTests : IDisposable
         VibrationController.OnFitVibrate += CountFit;
     }
 
-    public void Dispose()
-    {
-        VibrationController.OnFitVibrate -= CountFit;
-        VibrationController.IsDebugPanelVisible = () => false;
-        Haptics.Device = _previous;
-        _engine.Dispose();
-    }
+    public void Dispose() => _engine.Dispose();
 
     private void CountFit() => _fits++;
 

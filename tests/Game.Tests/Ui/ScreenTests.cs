@@ -197,11 +197,9 @@ public class ScreenTests
     /// <summary>A rig whose settings and progress are set before the first level starts.</summary>
     private static FlowRig Boot(Action settings, IReadOnlyList<int> ids, Func<int, int> moveAmount, int progress)
     {
-        settings();
         var data = TestSupport.TempFolder.Create();
         using (new TestSupport.TestEngine(data)) GameManager.PlayedLevelCount.Value = progress;
-        settings();
-        return new FlowRig(data, ids, ui: true, moveAmount);
+        return new FlowRig(data, ids, ui: true, moveAmount, settings);
     }
 
     [Fact]

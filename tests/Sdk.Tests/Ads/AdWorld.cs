@@ -26,10 +26,9 @@ internal sealed class AdWorld : IDisposable
             AndroidInterstitialAdUnitId = InterstitialId,
             AndroidRewardedVideoAdUnitId = RewardedId,
         });
-        // The process-wide configuration can be started only once; its values are the defaults plus Remote Config overrides.
-        if (ZarvoGameConfig.Instance.Defaults == null) ZarvoGameConfig.Instance.Init();
         AdSimulator.Use(simulator ?? new AdSimulatorSettings { Seed = 7, InitializeSeconds = 0.1, LoadLatencySeconds = 0.5 });
-        // The main object sets the log level from the settings when it wakes; these tests read every line.
+        // The main object starts the configuration (its defaults plus Remote Config overrides) and sets the
+        // log level from the settings when it wakes; these tests read every line.
         _ = Zarvo.Core.Zarvo.Instance;
         var analytics = ZarvoAnalytics.Instance!;
         Log.Instance.Level = LogLevel.Debug;
@@ -107,11 +106,7 @@ internal sealed class AdWorld : IDisposable
         return shown!.Value;
     }
 
-    /// <summary>
-    /// Error lines but the one the process-wide configuration writes when a test process starts it a second time
-    /// (the main object starts it in every fresh engine; a phone starts it once).
-    /// </summary>
-    public IEnumerable<string> Errors => World.Engine.Log.Errors.Where(e => !e.Contains("CircuitBreakerStateProvider", StringComparison.Ordinal));
+    public IEnumerable<string> Errors => World.Engine.Log.Errors;
 
     public void Dispose() => World.Dispose();
 }

@@ -70,12 +70,15 @@ public sealed class EventManagerTests : IAsyncLifetime
         AndroidRewardedVideoAdUnitId = AdWorld.RewardedId,
     };
 
-    /// <summary>The segment ids triggered so far, once the calls under way have arrived.</summary>
-    private List<string> Triggered(int expected)
+    /// <summary>
+    /// The segment ids triggered so far, once every call started has arrived: the client starts each call
+    /// as it writes its "triggering" line, so an unexpected one is waited for too.
+    /// </summary>
+    private List<string> Triggered(AdWorld w, int expected)
     {
-        if (expected > 0) _backend.WaitForCallAsync(BackendMethods.Trigger, expected).Wait(TimeSpan.FromSeconds(10));
-        // Calls are not awaited by the client: give any unexpected one time to arrive too.
-        Thread.Sleep(150);
+        int started = Math.Max(expected, w.Lines.Count(l => l.StartsWith("All conditions are met, triggering the event id: ", StringComparison.Ordinal)));
+        if (started > 0 && !_backend.WaitForCallAsync(BackendMethods.Trigger, started).Wait(SdkWorld.Guard))
+            throw new Xunit.Sdk.XunitException("the trigger calls did not arrive");
         return _backend.CallsTo(BackendMethods.Trigger).Select(c => c.RequestAs<TriggerRequest>().SegmentId).Order().ToList();
     }
 
@@ -98,7 +101,7 @@ public sealed class EventManagerTests : IAsyncLifetime
         events.OnLevelFinished(progress, 1000 + progress, true);
 
         var ids = expected.Split(',').Order().ToList();
-        Assert.Equal(ids, Triggered(ids.Count));
+        Assert.Equal(ids, Triggered(w, ids.Count));
         Assert.Contains("[TEBRA]: Level condition is not met or not supported", w.Lines);
     }
 
@@ -112,7 +115,7 @@ public sealed class EventManagerTests : IAsyncLifetime
         using var _ = w;
         events.OnLevelFinished(progress, 7, true);
 
-        Assert.Equal(triggers ? ["band"] : [], Triggered(triggers ? 1 : 0));
+        Assert.Equal(triggers ? ["band"] : [], Triggered(w, triggers ? 1 : 0));
         if (triggers)
         {
             var request = _backend.CallsTo(BackendMethods.Trigger).Single().RequestAs<TriggerRequest>();
@@ -133,15 +136,18 @@ public sealed class EventManagerTests : IAsyncLifetime
         deaf.Receivers.Clear();
         var custom = Segment("custom", new EventConfig { Id = "c", Name = "custom", Type = EventType.Custom });
         custom.EventConfigSet.Events.Add(Level(Op.ConditionOperatorGreaterThan, "0"));
-        var (w, events, _) = Start(disabled, deaf, Segment("bad", Level(Op.ConditionOperatorGreaterThan, "ten")), custom,
+        // Its first condition holds and brings an event; its second does not.
+        var half = Segment("half", Level(Op.ConditionOperatorGreaterThanOrEqualTo, "0"), Level(Op.ConditionOperatorGreaterThan, "5"));
+        var (w, events, _) = Start(disabled, deaf, Segment("bad", Level(Op.ConditionOperatorGreaterThan, "ten")), custom, half,
             Segment("good", Level(Op.ConditionOperatorGreaterThan, "0")));
         using var _ = w;
         events.OnLevelFinished(3, 3, false);
 
-        Assert.Equal(["good"], Triggered(1));
+        Assert.Equal(["good"], Triggered(w, 1));
         var request = _backend.CallsTo(BackendMethods.Trigger).Single().RequestAs<TriggerRequest>();
-        // Nothing gathered for another segment rides along.
-        Assert.Single(request.Events);
+        // Nothing gathered for another segment rides along, not even the event of one that held in part.
+        Assert.Equal(["good"], request.Events.Select(e => e.EventConfigId));
+        Assert.Contains("All conditions are met, triggering the event id: good event count: 1", w.Lines);
         Assert.Equal((3, 3, 1, false), (events.Record.Progress, events.Record.CurrentLevelId, events.Record.LevelsFailed, events.Record.LastLevelStatus));
         Assert.StartsWith("""{"Progress":3,"CurrentLevelId":3,"AdManager":{"_total_revenue":0,"_total_ads_shown":0,"_total_ads_clicked":0},"IapManager":{"_total_iap":0},"LevelsFailed":1,""",
             PlayerPrefs.GetString(EventManager.MetadataKey, ""));
@@ -153,12 +159,12 @@ public sealed class EventManagerTests : IAsyncLifetime
         var (w, events, _) = Start(Segment("paid", Level(Op.ConditionOperatorGreaterThan, "0"), Revenue(false, "0.01")));
         using var _ = w;
         events.OnLevelFinished(5, 5, true);
-        Assert.Empty(Triggered(0));
+        Assert.Empty(Triggered(w, 0));
         Assert.Contains("[TEBRA]: Revenue event is not a callback and does not yield, triggered by on_level_finished", w.Lines);
 
         events.AdPaidEvent("inter-1", new Platform.MaxSdkBase.AdInfo { Revenue = 0.0125 });
         events.AdPaidEvent("inter-1", new Platform.MaxSdkBase.AdInfo { Revenue = 1e-5 });
-        Assert.Equal(["paid", "paid"], Triggered(2));
+        Assert.Equal(["paid", "paid"], Triggered(w, 2));
         var values = _backend.CallsTo(BackendMethods.Trigger).Select(c => c.RequestAs<TriggerRequest>().Events.Last().Value.DoubleValue).Order();
         Assert.Equal(["0.0125", "1E-05"], values);
     }
@@ -169,18 +175,18 @@ public sealed class EventManagerTests : IAsyncLifetime
         var (w, events, clock) = Start(Segment("whale", Revenue(true, "0.05", days: 1)));
         using var _ = w;
         events.AdPaidEvent("inter-1", new Platform.MaxSdkBase.AdInfo { Revenue = 0.03 });
-        Assert.Empty(Triggered(0));
+        Assert.Empty(Triggered(w, 0));
         clock.Advance(TimeSpan.FromHours(23));
         events.AdPaidEvent("inter-1", new Platform.MaxSdkBase.AdInfo { Revenue = 0.02 });
-        Assert.Equal(["whale"], Triggered(1));
+        Assert.Equal(["whale"], Triggered(w, 1));
 
         // A day later the first impression has left the window.
         clock.Advance(TimeSpan.FromHours(2));
         events.OnLevelFinished(4, 4, true);
-        Assert.Equal(["whale"], Triggered(0));
+        Assert.Equal(["whale"], Triggered(w, 0));
         Assert.Contains("[TEBRA]: Revenue greater than or equal to condition not met", w.Lines);
         events.AdPaidEvent("inter-1", new Platform.MaxSdkBase.AdInfo { Revenue = 0.03 });
-        Assert.Equal(["whale", "whale"], Triggered(2));
+        Assert.Equal(["whale", "whale"], Triggered(w, 2));
     }
 
     [Fact]
@@ -191,7 +197,7 @@ public sealed class EventManagerTests : IAsyncLifetime
         w.Started();
         w.At(31);
         Assert.True(w.WatchInterstitial());
-        Assert.Equal(["paid"], Triggered(1));
+        Assert.Equal(["paid"], Triggered(w, 1));
         Assert.Equal("0.012", _backend.CallsTo(BackendMethods.Trigger).Single().RequestAs<TriggerRequest>().Events.Single().Value.DoubleValue);
     }
 
@@ -211,7 +217,7 @@ public sealed class EventManagerTests : IAsyncLifetime
         Assert.Equal((12, 40, 1, false), (again.Record.Progress, again.Record.CurrentLevelId, again.Record.LevelsFailed, again.Record.LastLevelStatus));
         // 0.04 of the last run plus 0.02 now would be enough; only this run's impressions count.
         again.AdPaidEvent("inter-1", new Platform.MaxSdkBase.AdInfo { Revenue = 0.02 });
-        Assert.Empty(Triggered(0));
+        Assert.Empty(Triggered(w, 0));
     }
 
     [Fact]
@@ -225,9 +231,9 @@ public sealed class EventManagerTests : IAsyncLifetime
         Assert.False(events.SegmentsFetched.IsCompleted);
         w.World.Await(events.SegmentsFetched, "the segments");
         Assert.Contains("Received 1 segments", w.Lines);
-        Assert.Empty(Triggered(0));
+        Assert.Empty(Triggered(w, 0));
         events.OnLevelFinished(2, 2, true);
-        Assert.Equal(["any"], Triggered(1));
+        Assert.Equal(["any"], Triggered(w, 1));
         var fetch = _backend.CallsTo(BackendMethods.GetSegments).Single().RequestAs<GetSegmentsRequest>();
         Assert.Equal(("com.game.velmora3d", SegmentPlatform.Ios), (fetch.AppBundleId, fetch.Platform));
     }
@@ -238,7 +244,7 @@ public sealed class EventManagerTests : IAsyncLifetime
         _backend.SetFault(BackendMethods.GetSegments, BackendFault.Dropped());
         using var w = new AdWorld(settings: Settings());
         var events = new GameObject("GameManager").AddComponent<EventManager>();
-        w.World.PumpUntil(() => events.SegmentsFetched.IsCompleted, "the deadline", seconds: 15);
+        w.World.PumpUntil(() => events.SegmentsFetched.IsCompleted, "the deadline");
         Assert.Empty(events.CurrentSegments);
         Assert.Contains(w.World.Engine.Log.Errors, e => e.StartsWith("The segments couldn't be fetched (DeadlineExceeded", StringComparison.Ordinal));
     }
@@ -277,7 +283,7 @@ public sealed class EventManagerTests : IAsyncLifetime
         w.World.Await(events.SegmentsFetched, "the segments");
 
         events.AdPaidEvent("inter-1", new Platform.MaxSdkBase.AdInfo { Revenue = 0.02 });
-        Assert.Equal(["paid"], Triggered(1));
+        Assert.Equal(["paid"], Triggered(w, 1));
         Assert.DoesNotContain(w.Lines, l => l.StartsWith("Exception while", StringComparison.Ordinal));
         var warnings = w.World.Engine.Log.Lines.Where(l => l.Type == LogType.Warning).Select(l => l.Message).ToList();
         if (wrong)

@@ -188,6 +188,28 @@ public class ZarvoAdsTests
         Assert.Contains("[INFO]Zarvo/ShowBanner: No registered banner unit!", w.Lines);
     }
 
+    [Theory]
+    [InlineData("interstitial")]
+    [InlineData("rewarded")]
+    public void AShowStillOnScreen_CompletesOnceAsNotShown_WhenItsUnitIsDestroyed(string format)
+    {
+        using var w = new AdWorld().Started();
+        var results = new List<bool>();
+        if (format == "interstitial") w.Ads.ShowInterstitial(results.Add, ignoreConditions: true);
+        else w.Ads.ShowRewardedVideo(results.Add, "hint");
+        w.Step(2);
+        Assert.NotNull(AdSimulator.ShowingAdUnit);
+        Assert.Empty(results);
+
+        if (format == "interstitial") w.Ads.DestroyIntersitital();
+        else w.Ads.DestroyRewarded();
+        Assert.Equal([false], results);
+        // The ad on screen plays out and closes; its unit is gone, so nothing completes again.
+        w.WatchToEnd();
+        w.Step(2);
+        Assert.Equal([false], results);
+    }
+
     [Fact]
     public void AVipUser_LosesTheInterstitialAndTheBanner_ButKeepsRewardedVideos()
     {

@@ -43,7 +43,7 @@ internal sealed class AnalyticsWorld : IDisposable
         Install();
     }
 
-    public void PumpUntil(Func<bool> done, string what, double seconds = 10) => World.PumpUntil(done, what, seconds);
+    public void PumpUntil(Func<bool> done, string what) => World.PumpUntil(done, what);
 
     /// <summary>Waits until the tracker holds this many events.</summary>
     public void WaitForTracked(LocalBackendServer backend, int count) =>

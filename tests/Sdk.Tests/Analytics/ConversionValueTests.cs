@@ -15,7 +15,7 @@ public sealed class ConversionValueTests
     private static void ApplyThresholds(SdkWorld world)
     {
         var config = ZarvoGameConfig.Instance;
-        if (config.Defaults == null) config.Init();
+        config.Init();
         config.OnGetGameConfigSuccess(new ReplyConfig
         {
             Thresholds = { new Threshold { Percentile = "1", Value = "0.5" }, new Threshold { Percentile = "5", Value = "2" } },

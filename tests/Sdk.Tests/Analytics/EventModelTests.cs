@@ -85,7 +85,7 @@ public sealed class EventModelTests
     public void EachKind_NamesItself_AddsItsParametersInOrder_AndRoundTripsThroughTheStoredForm(string kind, Func<EventBase> make, string type, string parameters)
     {
         using var world = new AnalyticsWorld(null);
-        ZarvoGameConfigDefaults();
+        Zarvo.Config.ZarvoGameConfig.Instance.Init();
         var record = make();
 
         Assert.Equal(type, record.EventType);
@@ -153,11 +153,5 @@ public sealed class EventModelTests
         var record = new GenericEvent("x");
         record.AppendData(new EventParameter("k", 1));
         Assert.Throws<ArgumentException>(() => record.AppendData(new EventParameter("k", 2)));
-    }
-
-    private static void ZarvoGameConfigDefaults()
-    {
-        // The remote configuration lives for the process; its defaults are entered once.
-        if (Zarvo.Config.ZarvoGameConfig.Instance.Defaults == null) Zarvo.Config.ZarvoGameConfig.Instance.Init();
     }
 }

@@ -11,42 +11,34 @@ public sealed class FacadeTests
     [Fact]
     public void ThreeRunsOnOneStore_FirstOpen_ThenASecondSession_ThenAnAppUpdate()
     {
-        var version = Application.Version;
-        try
+        using var world = new AnalyticsWorld(null);
+        var rows = new List<string>();
+        void Run()
         {
-            using var world = new AnalyticsWorld(null);
-            var rows = new List<string>();
-            void Run()
-            {
-                EventsLog.Clear();
-                _ = world.Facade;
-                rows.Add(string.Join(" ", EventsLog.Read().Select(e => e.GetProperty("event_type").GetString() + "(" +
-                    string.Join(",", EventsLog.Data(e).Where(p => p.Key != "session_id" && p.Key != "first_open_time").Select(p => p.Key + "=" + p.Value)) + ")")));
-            }
-
-            Run();
-            var firstTouch = world.Facade.UserData.FirstTouchTimestamp;
-            Assert.Contains("[INFO]Zarvo/Init: Initializing Analytics. IsFirstSession: True Sessions: 1", world.Lines);
-            Assert.Equal("1.0.0", PlayerPrefs.GetString(Constants.AppVersion));
-            world.Restart();
-            Run();
-            world.Restart();
-            Application.Version = "1.1.0";
-            Run();
-
-            Assert.Equal(
-            [
-                "first_open() session_start(session_number=1)",
-                "session_start(session_number=2)",
-                "app_update(from=1.0.0,to=1.1.0) session_start(session_number=3)",
-            ], rows);
-            Assert.Equal(firstTouch, world.Facade.UserData.FirstTouchTimestamp);
-            Assert.Contains("[INFO]Zarvo/Init: Initializing Analytics. IsFirstSession: False Sessions: 2", world.Lines);
+            EventsLog.Clear();
+            _ = world.Facade;
+            rows.Add(string.Join(" ", EventsLog.Read().Select(e => e.GetProperty("event_type").GetString() + "(" +
+                string.Join(",", EventsLog.Data(e).Where(p => p.Key != "session_id" && p.Key != "first_open_time").Select(p => p.Key + "=" + p.Value)) + ")")));
         }
-        finally
-        {
-            Application.Version = version;
-        }
+
+        Run();
+        var firstTouch = world.Facade.UserData.FirstTouchTimestamp;
+        Assert.Contains("[INFO]Zarvo/Init: Initializing Analytics. IsFirstSession: True Sessions: 1", world.Lines);
+        Assert.Equal("1.0.0", PlayerPrefs.GetString(Constants.AppVersion));
+        world.Restart();
+        Run();
+        world.Restart();
+        Application.Version = "1.1.0";
+        Run();
+
+        Assert.Equal(
+        [
+            "first_open() session_start(session_number=1)",
+            "session_start(session_number=2)",
+            "app_update(from=1.0.0,to=1.1.0) session_start(session_number=3)",
+        ], rows);
+        Assert.Equal(firstTouch, world.Facade.UserData.FirstTouchTimestamp);
+        Assert.Contains("[INFO]Zarvo/Init: Initializing Analytics. IsFirstSession: False Sessions: 2", world.Lines);
     }
 
     [Theory]
@@ -150,6 +142,17 @@ public sealed class FacadeTests
         Assert.Equal(("2", "0", "2", "9"), (levels[1]["level"], levels[1]["status"], levels[1]["play_count"], levels[1]["MoveCount"]));
         var stored = JsonDocument.Parse(PlayerPrefs.GetString(Constants.AnalyticsData)).RootElement;
         Assert.Equal((2, 1, 1), (stored.GetProperty("PlayCount").GetInt32(), stored.GetProperty("Progress").GetInt32(), stored.GetProperty("SuccessfulLevels").GetInt32()));
+    }
+
+    [Fact]
+    public void AWin_IsOnDiskAtOnce_SoARestartReadsItsProgressAndWinCount()
+    {
+        using var world = new AnalyticsWorld(null);
+        world.Facade.LogLevelEvent(0, 1, LevelStatus.Success);
+        world.Restart();
+
+        var user = world.Facade.UserData;
+        Assert.Equal((1, 1, 1), (user.PlayCount, user.Progress, user.SuccessfulLevels));
     }
 
     [Fact]

@@ -126,21 +126,14 @@ public sealed class LowPerformanceTests
         using var world = new AnalyticsWorld(null);
         var facade = world.Facade;
         SetThreshold(threshold);
-        try
-        {
-            Run(world, reported);
-        }
-        finally
-        {
-            SetThreshold("0");
-        }
+        Run(world, reported);
     }
 
-    /// <summary>The remote value, as a configuration reply brings it (the remote configuration lives for the process).</summary>
+    /// <summary>The remote value, as a configuration reply brings it.</summary>
     private static void SetThreshold(string value)
     {
         var config = Zarvo.Config.ZarvoGameConfig.Instance;
-        if (config.Defaults == null) config.Init();
+        config.Init();
         config.OnGetGameConfigSuccess(new Quarn.Io.GameConfig.Proto.Config.V6.Resources.Config
         {
             Game = new Quarn.Io.GameConfig.Proto.Config.V6.Resources.GameConfig { Values = { ["low_fps_threshold"] = value } },

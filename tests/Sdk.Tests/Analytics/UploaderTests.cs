@@ -68,7 +68,99 @@ public sealed partial class UploaderTests : IAsyncLifetime
     }
 
     [Fact]
-    public void EveryAcceptedEvent_SurvivesAKill_EvenWhileItsBatchWasInFlight_AndIsDeliveredOnce()
+    public void ALargeBacklog_GoesOutInBatchesOfAtMost500_InOrder_EachAfterTheLastIsAnswered_ThenTheEventsTrack()
+    {
+        using var world = Start();
+        Platform.Reachability.ForcedOffline = true;
+        var facade = world.Facade;
+        for (int i = 0; i < 1198; i++) facade.LogGenericEvent("offline_" + i);
+        Platform.Reachability.ForcedOffline = false;
+        _backend.SetFault(BackendMethods.TrackAll, BackendFault.Parse("delay=50"));
+        // Two routines resume in the same frame: one sends the backlog, the other only its own event.
+        world.Ready = false;
+        facade.LogGenericEvent("online");
+        facade.LogGenericEvent("online_too");
+        world.Ready = true;
+        world.PumpUntil(() => world.Uploader.PendingCount == 0, "the store to empty");
+
+        var calls = _backend.CallsTo(BackendMethods.TrackAll);
+        Assert.Equal(3, calls.Count);
+        Assert.Equal(["online", "online_too"], _backend.CallsTo(BackendMethods.Track).Select(c => c.RequestAs<Event>().Type).Order());
+        var batches = calls.Select(c => c.RequestAs<Events>().Events_).ToList();
+        Assert.Equal([500, 500, 200], batches.Select(b => b.Count));
+        Assert.Equal(["first_open", "session_start", .. Enumerable.Range(0, 1198).Select(i => "offline_" + i)], batches.SelectMany(b => b.Select(e => e.Type)));
+        // A batch leaves only once the tracker has taken the one before it.
+        var taken = _backend.TrackedEvents.ToDictionary(e => e.Event.ID, e => e.ReceivedAt);
+        Assert.All([1, 2], k => Assert.True(calls[k].ReceivedAt >= taken[batches[k - 1][^1].ID]));
+        // The event of the routine that sent the backlog goes after it.
+        Assert.True(_backend.CallsTo(BackendMethods.Track).Max(c => c.ReceivedAt) >= taken[batches[2][^1].ID]);
+        Assert.Equal(2, world.World.Count("[DEBUG]Zarvo/SendRoutine: Sending 500 events"));
+        Assert.Equal(2, world.World.Count("[DEBUG]Zarvo/SendRoutine: Sent 500 events!"));
+        Assert.Equal(1, world.World.Count("[DEBUG]Zarvo/SendRoutine: Sent 200 events!"));
+        world.PumpUntil(() => world.Lines.Contains("[DEBUG]Zarvo/SendRoutine: Sent online"), "the last line");
+    }
+
+    [Fact]
+    public void AFullBacklogLargerThanOneCallMayCarry_DrainsThroughATrackerWithGrpcsDefaultLimit_InBatchesOfAtMost1MiB()
+    {
+        using var world = Start();
+        // A long push token makes every event longer: 5,000 of them pass one 4 MiB call, 500 pass 1 MiB.
+        PlayerPrefs.SetString(Constants.FCMToken, new string('t', 1500));
+        Platform.Reachability.ForcedOffline = true;
+        var facade = world.Facade;
+        Log.Instance.Level = LogLevel.Info;
+        while (world.Uploader.PendingCount < PendingEventStore.MaxEvents) facade.LogGenericEvent("offline");
+        Platform.Reachability.ForcedOffline = false;
+        facade.LogGenericEvent("online");
+        world.PumpUntil(() => world.Uploader.PendingCount == 0, "the backlog to drain");
+
+        var batches = _backend.CallsTo(BackendMethods.TrackAll).Select(c => c.RequestAs<Events>()).ToList();
+        Assert.True(batches.Sum(b => (long)b.CalculateSize()) > 4 * 1024 * 1024, "the backlog is larger than one call may carry");
+        Assert.All(batches, b => Assert.InRange(b.CalculateSize(), 1, PendingEventStore.MaxBatchBytes));
+        Assert.All(batches, b => Assert.InRange(b.Events_.Count, 1, PendingEventStore.MaxBatchEvents - 1));
+        Assert.Equal(PendingEventStore.MaxEvents, _backend.TrackedEvents.Select(e => e.Event.ID).Distinct().Count());
+        Assert.DoesNotContain(world.Lines, l => l.StartsWith("[WARN]", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AnEventLargerThanABatchMayCarry_IsRefusedWhenAccepted_WithOneErrorLine_AndBlocksNothing()
+    {
+        using var world = Start();
+        var facade = world.Facade;
+        world.World.Engine.Log.Clear();
+        facade.LogGenericEventWithParams("huge", new Dictionary<string, object> { ["blob"] = new string('x', PendingEventStore.MaxBatchBytes) });
+        facade.LogGenericEvent("after");
+        world.PumpUntil(() => world.Uploader.PendingCount == 0 && _backend.TrackedEvents.Count == 3, "the others to go out");
+
+        Assert.Contains("huge", Assert.Single(world.World.Engine.Log.Errors), StringComparison.Ordinal);
+        Assert.Equal(["after", "first_open", "session_start"], _backend.TrackedEvents.Select(e => e.Event.Type).Order());
+    }
+
+    [Fact]
+    public void DropsAtTheCap_AreCountedWhateverTheirState_AndReportedAtTheErrorLevel_OnceAtTheStartThenTheCount()
+    {
+        using var world = Start();
+        Platform.Reachability.ForcedOffline = true;
+        var uploader = world.Uploader;
+        _ = world.Facade;
+        while (uploader.PendingCount < PendingEventStore.MaxEvents) uploader.Send(new GenericEvent("offline"));
+        Platform.Reachability.ForcedOffline = false;
+        _backend.SetFault(BackendMethods.TrackAll, BackendFault.Dropped());
+        Log.Instance.Level = LogLevel.Error;
+        uploader.Send(new GenericEvent("online"));
+        world.PumpUntil(() => _backend.CallsTo(BackendMethods.TrackAll).Count == 1, "the first batch to be in flight");
+
+        // Each new event pushes out the oldest: the first 500 are the batch in flight.
+        for (int i = 0; i < 600; i++) uploader.Send(new GenericEvent("more"));
+        var log = world.World.Engine.Log;
+        Assert.Contains("(1 so far)", Assert.Single(log.Errors), StringComparison.Ordinal);
+        world.Restart();
+        Assert.Equal(2, log.Errors.Count());
+        Assert.Contains("(601 so far)", log.Errors.Last(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void EveryAcceptedEvent_SurvivesARestartWhileItsBatchIsInFlight_AndIsDeliveredOnce()
     {
         using var world = Start();
         Platform.Reachability.ForcedOffline = true;
@@ -79,7 +171,7 @@ public sealed partial class UploaderTests : IAsyncLifetime
         world.PumpUntil(() => _backend.CallsTo(BackendMethods.TrackAll).Count == 1, "the batch to go out");
         Assert.Equal(3, world.Uploader.PendingCount);
 
-        // A kill: the next process finds the journal with the batch still in it.
+        // A restart (a real kill is UploaderKillTests): the next process finds the journal with the batch still in it.
         world.Restart();
         _backend.ClearFaults();
         _ = world.Facade;
@@ -125,16 +217,22 @@ public sealed partial class UploaderTests : IAsyncLifetime
     }
 
     [Fact]
-    public void TheStore_KeepsTheNewest5000_DroppingTheOldestWithACountedWarning()
+    public void TheStore_KeepsTheNewest5000_InItsFileToo_DroppingTheOldestWithACountedErrorLine()
     {
         using var world = Start(tracker: false);
         var uploader = world.Uploader;
-        for (int i = 0; i < PendingEventStore.MaxEvents + 2; i++) uploader.Send(new GenericEvent("e" + i));
+        _ = world.Facade;
+        var sent = Enumerable.Range(0, PendingEventStore.MaxEvents + 2).Select(i => new GenericEvent("e" + i)).ToList();
+        foreach (var e in sent) uploader.Send(e);
 
+        // The facade's two start events and the first two sent made room for the last four.
+        var newest = sent.Skip(2).Select(e => e.Id).ToList();
         Assert.Equal(PendingEventStore.MaxEvents, uploader.PendingCount);
-        Assert.Single(world.Lines, l => l.Contains("More than 5000 events are pending: dropped the oldest (1 so far)", StringComparison.Ordinal));
+        Assert.Equal(newest, Journal.LiveIds(uploader.PendingFilePath));
+        Assert.Single(world.Lines, l => l.Contains("dropped the oldest (1 so far)", StringComparison.Ordinal));
         world.Restart();
         Assert.Equal(PendingEventStore.MaxEvents, world.Uploader.PendingCount);
+        Assert.Equal(newest, Journal.LiveIds(world.Uploader.PendingFilePath));
     }
 
     [Fact]
@@ -150,6 +248,26 @@ public sealed partial class UploaderTests : IAsyncLifetime
         // The facade's two start events and the one kept.
         Assert.Equal(3, world.Uploader.PendingCount);
         Assert.Single(world.Lines, l => l.Contains("Skipped 2 unreadable pending events; kept 3", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ALineWhoseRestProvesUnreadableWhenTaken_IsSkippedWithAWarning_AndTheBatchGoesOn()
+    {
+        using var world = Start(tracker: false);
+        var path = world.Uploader.PendingFilePath;
+        // Its kind and id are whole; its time does not fit a 64-bit number.
+        File.AppendAllText(path, "{\"$type\":\"GenericEvent\",\"event_id\":\"" + Guid.NewGuid().ToString("D") + "\",\"event_timestamp\":1e999}\n");
+        Settings.Instance.TrackerAddress = _backend.Address.ToString();
+        world.Restart();
+        Assert.Equal(1, world.Uploader.PendingCount);
+
+        // The facade's start events come with the first record made; the first of them takes the backlog.
+        world.Uploader.Send(new GenericEvent("online"));
+        world.PumpUntil(() => world.Uploader.PendingCount == 0, "the store to empty");
+        Assert.Equal(["first_open", "online", "session_start"], _backend.TrackedEvents.Select(e => e.Event.Type).Order());
+        Assert.Empty(_backend.CallsTo(BackendMethods.TrackAll));
+        Assert.Single(world.Lines, l => l.StartsWith("[WARN]Zarvo/LoadFailedEventsFromPreviousSession: Skipped the unreadable pending event", StringComparison.Ordinal));
+        Assert.Empty(Journal.LiveIds(path));
     }
 
     [Fact]

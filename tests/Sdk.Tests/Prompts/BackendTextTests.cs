@@ -33,8 +33,7 @@ public class BackendTextTests
     {
         AutoInitialize.RegisterTemplates();
         EngineObject.Instantiate(Resources.Load<Prefab>(AutoInitialize.TemplatesFolder + "/GDPRCanvas")!);
-        var config = ZarvoGameConfig.Instance;
-        if (config.Defaults == null) config.Init();
+        ZarvoGameConfig.Instance.Init();
         return GDPRUI.Instance!;
     }
 

@@ -26,9 +26,13 @@ public class OptinControllerTests
     }
 
     [Fact]
-    public void CanvasPlacedAfterAFetch_CopiesTheFetchedSet_AndShowsAtSessionStart()
+    public void CanvasPlacedAfterAFetch_WaitsForItsAnswer_ThenShowsTheFetchedSetAtSessionStart()
     {
-        using var world = OptinWorld.ThroughFetch(OptinWorld.Set(Id, 2), Values(Place.SessionStart));
+        using var world = OptinWorld.AwaitingFetch();
+        world.Step(5);
+        Assert.Null(world.Ui);
+
+        world.Answer(OptinWorld.Set(Id, 2), Values(Place.SessionStart));
         world.Step(2);
         Assert.NotNull(world.Ui);
         Assert.True(world.Ui!.Type2!.GameObject.ActiveSelf);

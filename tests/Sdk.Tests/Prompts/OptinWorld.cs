@@ -16,30 +16,16 @@ namespace Sdk.Tests.Prompts;
 /// </summary>
 internal sealed class OptinWorld : IDisposable
 {
-    private static readonly string[] PromptKeys = ["optin_where", "optin_id", "optin_id_existing", "rate_us_text", "rate_us_type", "rate_us_show_level", "rate_us_show_session"];
-
     public const string AllZeroId = "00000000-0000-0000-0000-000000000000";
 
     private OptinWorld(SdkWorld world, OptinSet? set, (string Key, string Value)[] values, bool placeAfterFetch = false)
     {
         World = world;
-        // The store is one per process and starts once; every reply names all the keys the prompts read,
-        // so no value of an earlier test stays.
-        var config = ZarvoGameConfig.Instance;
-        if (config.Defaults == null) config.Init();
-        // An analytics facade of an earlier test may still be plugged in.
-        config.AnalyticsUser = new StoredAnalyticsUser();
-        var reply = new ReplyConfig { Game = new() };
-        foreach (var key in PromptKeys) reply.Game.Values[key] = config.Defaults![key];
-        foreach (var (key, value) in values) reply.Game.Values[key] = value;
-        if (set != null) reply.Optin = set;
+        ZarvoGameConfig.Instance.Init();
         if (placeAfterFetch) IDFAOptinLoader.PlaceAfterFetch();
-        config.OnGetGameConfigSuccess(reply);
-        // The store keeps the last fetched set for the process; unless the fetch is under test, this world's set is the one given.
-        if (!placeAfterFetch) IDFAOptin.Instance.UseData(set);
-        Log.Instance.Level = LogLevel.Debug;
         IDFAOptinUI.EventSink = (name, parameters) => Events.Add((name, new Dictionary<string, object>(parameters)));
         WebBrowser.Default = Browser;
+        if (!placeAfterFetch) Answer(set, values);
     }
 
     public OptinWorld(OptinSet? set, params (string Key, string Value)[] values)
@@ -47,8 +33,19 @@ internal sealed class OptinWorld : IDisposable
     {
     }
 
-    /// <summary>The canvas waits for the fetch and reads the set the fetch cached.</summary>
-    public static OptinWorld ThroughFetch(OptinSet set, params (string Key, string Value)[] values) => new(new SdkWorld(), set, values, placeAfterFetch: true);
+    /// <summary>The canvas is to be placed when the configuration fetch ends; the fetch has not answered yet.</summary>
+    public static OptinWorld AwaitingFetch() => new(new SdkWorld(), null, [], placeAfterFetch: true);
+
+    /// <summary>The configuration fetch ends with a reply of these remote values and this opt-in set.</summary>
+    public void Answer(OptinSet? set, params (string Key, string Value)[] values)
+    {
+        var reply = new ReplyConfig { Game = new() };
+        foreach (var (key, value) in values) reply.Game.Values[key] = value;
+        if (set != null) reply.Optin = set;
+        ZarvoGameConfig.Instance.OnGetGameConfigSuccess(reply);
+        // The reply sets the level of a normal start; these tests read every line.
+        Log.Instance.Level = LogLevel.Debug;
+    }
 
     public SdkWorld World { get; }
 

@@ -1,9 +1,10 @@
-namespace Platform;
+namespace Engine;
 
 /// <summary>
 /// Work that must finish when the application quits (closing channels, ending retries). Handlers start
-/// on the pool as the quit hooks run, and the host waits for all of them after the frame loop has ended,
-/// at most <see cref="Limit"/>, so a backend that does not answer never keeps the process alive.
+/// on the pool as the quit hooks run, and <see cref="Runtime.Shutdown"/> waits for all of them, at most
+/// <see cref="Limit"/>, so a backend that does not answer never keeps the process alive and an engine's
+/// quit work is over, or cut off, before the next engine starts.
 /// </summary>
 public static class QuitHandlers
 {
@@ -40,8 +41,8 @@ public static class QuitHandlers
         }
         foreach (var (name, task) in running)
         {
-            if (!task.IsCompleted) Console.Error.WriteLine($"Quit handler '{name}' did not end within {(limit ?? Limit).TotalSeconds:0.#} s; leaving it");
-            else if (task.Exception is { } e) Console.Error.WriteLine($"Quit handler '{name}' failed: {e.GetBaseException().Message}");
+            if (!task.IsCompleted) Debug.LogWarning($"Quit handler '{name}' did not end within {(limit ?? Limit).TotalSeconds:0.#} s; leaving it");
+            else if (task.Exception is { } e) Debug.LogWarning($"Quit handler '{name}' failed: {e.GetBaseException().Message}");
         }
         return done;
     }
