@@ -17,7 +17,7 @@ public sealed class WindowHost : IDisposable
         (KeyboardKey.Up, KeyCode.Up), (KeyboardKey.Down, KeyCode.Down), (KeyboardKey.A, KeyCode.A),
         (KeyboardKey.D, KeyCode.D), (KeyboardKey.R, KeyCode.R), (KeyboardKey.S, KeyCode.S),
         (KeyboardKey.Q, KeyCode.Q), (KeyboardKey.W, KeyCode.W), (KeyboardKey.E, KeyCode.E),
-        (KeyboardKey.T, KeyCode.T), (KeyboardKey.Y, KeyCode.Y),
+        (KeyboardKey.T, KeyCode.T), (KeyboardKey.Y, KeyCode.Y), (KeyboardKey.X, KeyCode.X), (KeyboardKey.Z, KeyCode.Z),
     ];
 
     /// <summary>The window's flags; the window benchmark opens its empty window with the same.</summary>

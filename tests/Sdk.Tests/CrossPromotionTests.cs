@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -328,16 +327,7 @@ public class CrossPromotionTests
     /// <summary>A two-second clip from the decoder's own test source, and an answer file naming it.</summary>
     private static string Clip(string folder)
     {
-        string clip = Path.Combine(folder, "clip.mp4");
-        var start = new ProcessStartInfo(VideoPlayer.Decoder) { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var arg in new[] { "-y", "-v", "error", "-f", "lavfi", "-i", "testsrc=size=160x90:rate=30", "-t", "2", "-c:v", "mpeg4", clip })
-            start.ArgumentList.Add(arg);
-        using (var process = Process.Start(start)!)
-        {
-            string errors = process.StandardError.ReadToEnd();
-            process.WaitForExit();
-            Assert.True(process.ExitCode == 0, errors);
-        }
+        FfmpegTests.MakeClip(Path.Combine(folder, "clip.mp4"), "160x90", 2);
         string answer = Path.Combine(folder, "cross-promo.json");
         File.WriteAllText(answer, System.Text.Json.JsonSerializer.Serialize(new { games = new[] { Game() }, video = "clip.mp4" }));
         return answer;
