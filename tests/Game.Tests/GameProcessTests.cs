@@ -27,11 +27,17 @@ public class GameProcessTests
     [InlineData(GameProcess.Game, ":987", "the display \":987\" cannot be opened")]
     [InlineData("AdWindowDriver.dll", null, "DISPLAY is not set")]
     [InlineData("PromptWindowDriver.dll", ":987", "the display \":987\" cannot be opened")]
+    [InlineData("LayoutWindowDriver.dll", null, "DISPLAY is not set")]
     public void WithoutADisplay_OneLineAndExit1(string program, string? display, string reason)
     {
         var data = TempFolder.Create();
         string[] args = program == GameProcess.Game ? ["--data-dir", data, "--seconds", "1"]
-            : program == "AdWindowDriver.dll" ? [data, Path.Combine(data, "shots")] : [data, Path.Combine(data, "shots"), "no"];
+            : program switch
+            {
+                "AdWindowDriver.dll" => [data, Path.Combine(data, "shots")],
+                "LayoutWindowDriver.dll" => [data, Path.Combine(data, "shots"), "hud", "none"],
+                _ => [data, Path.Combine(data, "shots"), "no"],
+            };
         var (code, output) = Run(program, psi => psi.Environment["DISPLAY"] = display, args);
         var expected = program == GameProcess.Game
             ? $"velmora3d: there is no display to open the window on ({reason}); run under a display or with --headless"

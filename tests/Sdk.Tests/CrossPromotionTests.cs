@@ -242,6 +242,40 @@ public class CrossPromotionTests
         world.Engine.Log.AssertNoErrors();
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(360, 640)]
+    public void Panel_FitsTheWindowAboveTheBanner_AndItsLongTextsStayInTheirBoxes(int width, int height)
+    {
+        using var w = new Ads.AdWorld().Started();
+        DeviceFacts.Current = new DesktopDeviceFacts();
+        Screen.SetSize(width, height);
+        w.Ads.ShowBanner();
+        w.RunUntil(() => w.Ads.IsBannerOnScreen(), "the banner");
+        var panel = EngineObject.Instantiate<CrossPromotionPanel>(CrossPromotionTemplates.Panel);
+        panel.HeadlineText!.Value = WindowDriverSupport.LongTexts.Headline;
+        panel.ButtonText!.Value = WindowDriverSupport.LongTexts.Button;
+        panel.CrossPromoObject!.SetActive(true);
+        w.Step(2);
+
+        float bottom = height - BannerBackground.PixelsOnScreen();
+        Assert.True(bottom < height);
+        var card = (RectTransform)panel.HeadlineText.Transform.Parent!;
+        foreach (var part in new[] { card, (RectTransform)card.Find("CloseButton")! })
+        {
+            var r = part.ScreenRect;
+            Assert.True(r.X >= 0f && r.Y >= 0f && r.XMax <= width && r.YMax <= bottom + 0.01f, $"{part.Name} at {r} outside {width}x{bottom}");
+        }
+        foreach (var text in new[] { panel.HeadlineText, panel.ButtonText })
+        {
+            var size = text.ContentSize;
+            Assert.True(size.X <= text.RectTransform.Rect.Width + 0.01f && size.Y <= text.RectTransform.Rect.Height + 0.01f, $"{text.Name} takes {size}");
+        }
+        var video = ((RectTransform)card.Find("VideoFrame")!).ScreenRect;
+        Assert.True(panel.HeadlineText.RectTransform.ScreenRect.Y >= video.YMax, "the headline runs under the video");
+    }
+
     [Fact]
     public void Panel_ShowWithoutACachedGame_DoesNothing()
     {

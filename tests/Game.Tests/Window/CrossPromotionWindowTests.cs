@@ -29,7 +29,8 @@ public class CrossPromotionWindowTests(DisplayFixture display, ITestOutputHelper
         // The card is white around the video, the play button green, the scene behind it dimmed.
         var card = first[60, 680];
         Assert.True(card.R > 230 && card.G > 230 && card.B > 230, $"card {card}");
-        var button = first[270, 655];
+        // The card rides above the banner once it shows: a point inside the play button either way.
+        var button = first[270, 636];
         Assert.True(button.G > button.R + 60 && button.G > button.B + 40, $"play button {button}");
         var dim = first[10, 120];
         Assert.True(dim.R + dim.G + dim.B < 200, $"dimmed scene {dim}");

@@ -21,10 +21,11 @@ public sealed class ServicesWindowTests : WindowTest
     // Screen points (the canvas is 1080 x 1920 units at half scale).
     private static readonly (int X, int Y) AdClose = (495, 45);
     private static readonly (int X, int Y) KeepRolling = (270, 600);
-    private static readonly (int X, int Y) RewardedHint = (455, 855);
+    // The hint button sits above the banner (75 pixels here), 45 pixels higher than without one.
+    private static readonly (int X, int Y) RewardedHint = (455, 810);
     private static readonly (int X, int Y) NoAds = (472, 168);
     private static readonly (int X, int Y) Buy = (270, 805);
-    private static readonly (int X, int Y) HintFace = (420, 860);
+    private static readonly (int X, int Y) HintFace = (420, 815);
     private static readonly (int X, int Y) Decline = (290, 870);
     private static readonly (int X, int Y) BannerButton = (410, 940);
     private const char F1 = (char)0xFFBE;
