@@ -12,7 +12,7 @@ public static class Boot
     public static void Start(CommandLine? options = null)
     {
         options ??= new CommandLine();
-        Debug.Log($"{Application.ProductName} {Application.Version} starting, data in {Application.PersistentDataPath}");
+        Debug.LogNotice($"{Application.ProductName} {Application.Version} starting, data in {Application.PersistentDataPath}");
         Zarvo.Core.Settings.UseCommandLine(options.ConfigService, options.Tracker, options.SegmentService);
         Zarvo.Core.Settings.UseWebPages(options.PrivacySite, options.SocialPage);
         Platform.RemoteConfig.Default = new Platform.RemoteConfig(RemoteConfigFile(options));
