@@ -70,10 +70,53 @@ public class UiBench
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 
-    private static string FindContent()
+    internal static string FindContent()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Velmora3D.slnx"))) dir = dir.Parent;
         return dir == null ? Path.Combine(AppContext.BaseDirectory, "content") : Path.Combine(dir.FullName, "game", "content");
+    }
+}
+
+/// <summary>
+/// One frame of a canvas holding a 200,000-character text (a backend text with no bound) in the
+/// cross-promotion headline's box, plain and fitted to the box. Only what shows may cost: a frame is laid
+/// out once and draws the lines on screen. Target: well under 1 ms a frame.
+/// </summary>
+[MemoryDiagnoser]
+public class LongTextBench
+{
+    private HeadlessHost _host = null!;
+    private string _data = "";
+    private Text _label = null!;
+
+    [Params(false, true)]
+    public bool Fit { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _data = Path.Combine(Path.GetTempPath(), "velmora-longtext-" + Guid.NewGuid().ToString("N"));
+        _host = new HeadlessHost(_data, logToFile: false);
+        Resources.ContentRoot = UiBench.FindContent();
+        var canvas = Canvas.Create();
+        var rt = RectTransform.Create("Headline", canvas.Transform, new Vector2(800, 170));
+        _label = rt.GameObject.AddComponent<Text>();
+        _label.FontSize = 58;
+        _label.Alignment = TextAnchor.MiddleCenter;
+        _label.Value = string.Concat(Enumerable.Repeat("Match tiles, grow a garden! ", 200_000 / 28));
+        _label.Fit = Fit;
+        _host.Step();
+        UiDiagnostics.DrawFrameOffscreen();
+    }
+
+    [Benchmark]
+    public int DrawFrame() => UiDiagnostics.DrawFrameOffscreen();
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _host.Dispose();
+        try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 }

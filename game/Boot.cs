@@ -12,7 +12,7 @@ public static class Boot
     public static void Start(CommandLine? options = null)
     {
         options ??= new CommandLine();
-        Debug.Log($"{Application.ProductName} {Application.Version} starting, data in {Application.PersistentDataPath}");
+        Debug.LogNotice($"{Application.ProductName} {Application.Version} starting, data in {Application.PersistentDataPath}");
         Zarvo.Core.Zarvo.Configure(SdkSettings(options));
         Platform.RemoteConfig.Default = new Platform.RemoteConfig(RemoteConfigFile(options));
         // The game scene starts the store in its first frame; its files are read meanwhile, off the main thread.

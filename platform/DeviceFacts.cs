@@ -36,6 +36,16 @@ public static class DeviceFacts
     static DeviceFacts() => Runtime.Resetting += () => Current = new DesktopDeviceFacts();
 
     public static IDeviceFacts Current { get; set; } = new DesktopDeviceFacts();
+
+    /// <summary>A phone-platform screen whose longer side has at least 800 pixels and whose diagonal is at least 6.5 inches.</summary>
+    public static bool IsTablet(IDeviceFacts facts)
+    {
+        int width = facts.ScreenWidth, height = facts.ScreenHeight;
+        if (Math.Max(width, height) < 800 || facts.Platform is not (DevicePlatform.Android or DevicePlatform.IPhone)) return false;
+        float dpi = facts.ScreenDpi;
+        float inchesWide = width / dpi, inchesHigh = height / dpi;
+        return MathF.Sqrt(inchesWide * inchesWide + inchesHigh * inchesHigh) >= 6.5f;
+    }
 }
 
 /// <summary>

@@ -13,8 +13,14 @@ public static class PromptLook
 {
     public static readonly Vector2 Reference = new(1080f, 1920f);
     public static readonly Color Ink = Color.FromHex("#3B4A6B");
-    public static readonly Color Soft = Color.FromHex("#7A86A6");
+    /// <summary>Labels on the pale grey of secondary buttons: 6:1 even on the button's darker lower half.</summary>
+    public static readonly Color InkDeep = Color.FromHex("#2B3550");
+    /// <summary>Body text: 5.4:1 on white, 4.8:1 on the pale inset panels.</summary>
+    public static readonly Color Soft = Color.FromHex("#5E6A88");
+    /// <summary>The icons' blue.</summary>
     public static readonly Color Link = Color.FromHex("#2F7BF6");
+    /// <summary>Text that opens a page: a deeper blue than the icons', so it reads at 4.5:1 or more on white and on the inset panels.</summary>
+    public static readonly Color LinkText = Color.FromHex("#1E63D0");
 
     private static readonly Dictionary<string, Sprite> Sprites = new();
 
@@ -68,6 +74,8 @@ public static class PromptLook
     {
         var text = Text.Create(parent, name, value, size, position, fontSize, color ?? Ink, alignment);
         text.Wrap = true;
+        // Backend texts of any length stay in their box: wrapped, then shrunk, then cut.
+        text.Fit = true;
         return text;
     }
 
@@ -76,6 +84,7 @@ public static class PromptLook
     {
         var text = Text.Create(parent, name, value, size, position, fontSize, Color.White);
         text.Wrap = false;
+        text.Fit = true;
         text.OutlineWidth = fontSize / 14f;
         text.OutlineColor = outline;
         text.Shadow = true;
@@ -84,15 +93,27 @@ public static class PromptLook
         return text;
     }
 
-    /// <summary>A coloured button with a white label; the label is the button's first text.</summary>
+    /// <summary>
+    /// A coloured button with a white label (a dark one on the pale grey of a secondary button, which white
+    /// would not stand out from); the label is the button's first text and keeps inside the button, on two
+    /// lines when it must.
+    /// </summary>
     public static Button TextButton(Transform parent, string name, string label, string baseSprite, Vector2 size, Vector2 position)
     {
         var face = Picture(parent, name, baseSprite, size, position, takesPresses: true);
-        Title(face.Transform, "Label", label, size, new Vector2(0f, size.Y * 0.06f), size.Y * 0.38f, Outline(baseSprite));
+        var box = new Vector2(size.X - 60f, size.Y * 0.8f);
+        var lift = new Vector2(0f, size.Y * 0.06f);
+        var text = baseSprite == SecondarySprite
+            ? Label(face.Transform, "Label", label, box, lift, size.Y * 0.38f, InkDeep)
+            : Title(face.Transform, "Label", label, box, lift, size.Y * 0.38f, Outline(baseSprite));
+        text.Wrap = true;
         var button = face.GameObject.AddComponent<Button>();
         button.TargetGraphic = face;
         return button;
     }
+
+    /// <summary>The pale grey base of secondary buttons ("Not now", "Continue without").</summary>
+    public const string SecondarySprite = "button_grey";
 
     public static Color Outline(string baseSprite) => baseSprite switch
     {

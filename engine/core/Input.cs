@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine;
 
-public enum KeyCode { None, Escape, Space, Enter, Backspace, F1, F2, F12, Left, Right, Up, Down, A, D, R, S, Q, W, E, T, Y }
+public enum KeyCode { None, Escape, Space, Enter, Backspace, F1, F2, F12, Left, Right, Up, Down, A, D, R, S, Q, W, E, T, Y, X, Z }
 
 /// <summary>
 /// Pointer (mouse or touch) and key state for the current frame. Hosts feed it;
@@ -40,7 +40,7 @@ public static class Input
     public static bool GetKeyUp(KeyCode key) => Readable(key) && UpKeys.Contains(key);
 
     private static bool Readable(KeyCode key) =>
-        !TextCaptured || key is not (KeyCode.Space or KeyCode.A or KeyCode.D or KeyCode.E or KeyCode.Q or KeyCode.R or KeyCode.S or KeyCode.T or KeyCode.W or KeyCode.Y);
+        !TextCaptured || key is not (KeyCode.Space or KeyCode.A or KeyCode.D or KeyCode.E or KeyCode.Q or KeyCode.R or KeyCode.S or KeyCode.T or KeyCode.W or KeyCode.X or KeyCode.Y or KeyCode.Z);
 
     /// <summary>Set by the host before each frame.</summary>
     public static void Feed(Vector2 position, bool held, IEnumerable<KeyCode> keysHeld)

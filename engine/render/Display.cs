@@ -47,4 +47,8 @@ public static class Display
 
 /// <summary>The window cannot be opened because there is no display; the message says why.</summary>
 public sealed class DisplayUnavailableException(string problem)
-    : Exception($"there is no display to open the window on ({problem}); run under a display or with --headless");
+    : Exception($"there is no display to open the window on ({problem}); run under a display or with --headless")
+{
+    /// <summary>What is missing, for a program that has no headless mode to suggest.</summary>
+    public string Problem { get; } = problem;
+}

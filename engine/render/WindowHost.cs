@@ -17,7 +17,7 @@ public sealed class WindowHost : IDisposable
         (KeyboardKey.Up, KeyCode.Up), (KeyboardKey.Down, KeyCode.Down), (KeyboardKey.A, KeyCode.A),
         (KeyboardKey.D, KeyCode.D), (KeyboardKey.R, KeyCode.R), (KeyboardKey.S, KeyCode.S),
         (KeyboardKey.Q, KeyCode.Q), (KeyboardKey.W, KeyCode.W), (KeyboardKey.E, KeyCode.E),
-        (KeyboardKey.T, KeyCode.T), (KeyboardKey.Y, KeyCode.Y),
+        (KeyboardKey.T, KeyCode.T), (KeyboardKey.Y, KeyCode.Y), (KeyboardKey.X, KeyCode.X), (KeyboardKey.Z, KeyCode.Z),
     ];
 
     /// <summary>The window's flags; the window benchmark opens its empty window with the same.</summary>
@@ -39,7 +39,6 @@ public sealed class WindowHost : IDisposable
         if (!Display.IsAvailable(out var problem)) throw new DisplayUnavailableException(problem);
         if (step is { } s) (_stepped, _step) = (new ManualClock(), s);
         Runtime.Reset(_stepped ?? (IClock)new StopwatchClock(), dataPath, logToFile);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(WindowFlags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
@@ -89,7 +88,7 @@ public sealed class WindowHost : IDisposable
         _backend.Render();
         if (_screenshotPath is { } path)
         {
-            if (RaylibBackend.SaveScreenshot(path)) Debug.Log($"Screenshot saved to {Path.GetFullPath(path)}");
+            if (RaylibBackend.SaveScreenshot(path)) Debug.LogNotice($"Screenshot saved to {Path.GetFullPath(path)}");
             else Debug.LogError($"Screenshot couldn't be saved to {path}");
         }
         Raylib.EndDrawing();

@@ -2,15 +2,21 @@ namespace Engine.UI;
 
 /// <summary>
 /// Rich text parsed into characters with styles, and lines laid out by width. Parsing runs when the
-/// text changes; layout runs when font, size, width or spacing change; otherwise both are reused.
-/// Layout coordinates: x from the line's start, lines counted down from the top.
+/// text changes; layout runs when font, size, width, spacing or the line limit change; otherwise both are
+/// reused. Layout coordinates: x from the line's start, lines counted down from the top.
 /// </summary>
 internal sealed class TextLayout
 {
+    /// <summary>Drawn after a line that was cut short.</summary>
+    public const char Ellipsis = '\u2026';
+
     public struct Line
     {
         public int Start, End;
         public float Width;
+        /// <summary>The line was cut: an ellipsis follows its characters, at <see cref="EllipsisX"/>.</summary>
+        public bool Cut;
+        public float EllipsisX;
     }
 
     // Parsed characters and their styles.
@@ -28,13 +34,22 @@ internal sealed class TextLayout
     public int[] LineOf = new int[16];
     public Line[] Lines = new Line[4];
     public int LineCount;
+    /// <summary>The line limit stopped the layout before the end of the text.</summary>
+    public bool Truncated;
+    /// <summary>A word longer than the width was broken between its characters.</summary>
+    public bool BrokeWord;
+    /// <summary>How many times lines were laid out: a text that does not change is laid out once.</summary>
+    public int Passes;
 
     private string? _parsedText;
     private bool _parsedRich;
     private int _contentVersion;
-    private (int content, Font? font, float size, float width, float spacing) _laidOut = (-1, null, 0, 0, 0);
+    private (int content, Font? font, float size, float width, float spacing, int maxLines) _laidOut = (-1, null, 0, 0, 0, 0);
     private (int content, Font? font, float size) _preferredKey = (-1, null, 0);
     private float _preferredWidth;
+
+    /// <summary>Changes with every new text parsed.</summary>
+    public int ContentVersion => _contentVersion;
 
     public void SetText(string text, bool rich)
     {
@@ -46,16 +61,22 @@ internal sealed class TextLayout
         Parse(text, rich);
     }
 
-    /// <summary>Lays out for a width (infinity: no wrapping); returns at once when nothing changed.</summary>
-    public void Layout(Font font, float size, float maxWidth, float lineSpacing)
+    /// <summary>
+    /// Lays out for a width (infinity: no wrapping), stopping after <paramref name="maxLines"/> lines;
+    /// returns at once when nothing changed.
+    /// </summary>
+    public void Layout(Font font, float size, float maxWidth, float lineSpacing, int maxLines = int.MaxValue)
     {
-        var key = (_contentVersion, font, size, maxWidth, lineSpacing);
+        var key = (_contentVersion, font, size, maxWidth, lineSpacing, maxLines);
         if (_laidOut == key) return;
         _laidOut = key;
+        Passes++;
         Grow(ref X, Count);
         Grow(ref Advance, Count);
         Grow(ref LineOf, Count);
         LineCount = 0;
+        Truncated = false;
+        BrokeWord = false;
         float boldExtra = BoldExtra(size);
         float x = 0f;
         int lineStart = 0, lastSpace = -1;
@@ -70,6 +91,7 @@ internal sealed class TextLayout
                 lineStart = i + 1;
                 x = 0f;
                 lastSpace = -1;
+                if (LineCount == maxLines) { Truncated = lineStart < Count; return; }
                 continue;
             }
             float adv = font.Advance(c, size) + (Bold[i] ? boldExtra : 0f);
@@ -98,8 +120,10 @@ internal sealed class TextLayout
                     EndLine(lineStart, i);
                     lineStart = i;
                     x = 0f;
+                    BrokeWord = true;
                 }
                 lastSpace = -1;
+                if (LineCount == maxLines) { Truncated = true; return; }
             }
             X[i] = x;
             x += adv;
@@ -107,20 +131,53 @@ internal sealed class TextLayout
         EndLine(lineStart, Count);
     }
 
-    /// <summary>The widest line without wrapping.</summary>
+    /// <summary>The widest line without wrapping; the layout in use is left as it is.</summary>
     public float PreferredWidth(Font font, float size)
     {
         var key = (_contentVersion, font, size);
         if (_preferredKey == key) return _preferredWidth;
-        var saved = _laidOut;
-        Layout(font, size, float.PositiveInfinity, _laidOut.spacing);
-        float w = 0f;
-        for (int i = 0; i < LineCount; i++) w = MathF.Max(w, Lines[i].Width);
+        float boldExtra = BoldExtra(size);
+        float widest = 0f, x = 0f, end = 0f;
+        for (int i = 0; i < Count; i++)
+        {
+            char c = Chars[i];
+            if (c == '\n')
+            {
+                widest = MathF.Max(widest, end);
+                x = end = 0f;
+                continue;
+            }
+            x += font.Advance(c, size) + (Bold[i] ? boldExtra : 0f);
+            // Trailing spaces do not count, as in a laid-out line.
+            if (c != ' ') end = x;
+        }
         _preferredKey = key;
-        _preferredWidth = w;
-        // Lay out again for the width in use when asked next.
-        _laidOut = saved with { content = -1 };
-        return w;
+        _preferredWidth = MathF.Max(widest, end);
+        return _preferredWidth;
+    }
+
+    /// <summary>
+    /// Cuts a laid-out line so that it and an ellipsis after it fit the width, dropping words from its end
+    /// (characters, when it is one word). Stays in force until the next layout.
+    /// </summary>
+    public void CutLine(int line, Font font, float size, float maxWidth)
+    {
+        ref var l = ref Lines[line];
+        float room = maxWidth - font.Advance(Ellipsis, size);
+        int end = l.End;
+        while (end > l.Start && X[end - 1] + Advance[end - 1] > room + 1e-3f) end--;
+        // Back to the last whole word when the cut fell inside one; a line of one word keeps what fits of it.
+        if (end < l.End && end > l.Start && Chars[end] is not (' ' or '\n'))
+        {
+            int space = end - 1;
+            while (space > l.Start && Chars[space] != ' ') space--;
+            if (Chars[space] == ' ') end = space;
+        }
+        while (end > l.Start && Chars[end - 1] is ' ' or '\n') end--;
+        l.End = end;
+        l.Cut = true;
+        l.EllipsisX = end > l.Start ? X[end - 1] + Advance[end - 1] : 0f;
+        l.Width = l.EllipsisX + font.Advance(Ellipsis, size);
     }
 
     public static float BoldExtra(float size) => MathF.Max(1f, size / 24f);

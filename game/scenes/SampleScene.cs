@@ -23,7 +23,7 @@ internal static class SampleScene
         root.Stretch();
         ScreenLook.Title(root, "Title", "Popup samples", new Vector2(1000f, 140f), new Vector2(0f, 640f), 96f, ScreenLook.Outline);
         ScreenLook.Label(root, "Help", "The first key opens, the second closes", new Vector2(1000f, 80f), new Vector2(0f, 520f), 46f, ScreenLook.Ink);
-        (string Keys, string Screen)[] rows = [("Q / W", "Settings"), ("E / R", "Pause"), ("T / Y", "Level complete")];
+        (string Keys, string Screen)[] rows = [("Q / W", "Settings"), ("A / S", "Pause"), ("Z / X", "Level complete")];
         for (int i = 0; i < rows.Length; i++)
         {
             float y = 370f - i * 110f;

@@ -48,6 +48,15 @@ public static class Scenes
     {
         new GameObject("SceneLoader").AddComponent<SceneLoader>();
         LoadingView.Build();
+        // Before the loading scene asks for the banner, so the backdrop follows it from its first show on.
+        PlaceBannerBackdrop();
+    }
+
+    /// <summary>The banner's backdrop follows the banner; no SDK start makes it, so the scenes place it (it stays across scenes).</summary>
+    private static void PlaceBannerBackdrop()
+    {
+        if (EngineObject.FindObjectOfType<Zarvo.UI.BannerBackground>(includeInactive: true) == null)
+            EngineObject.Instantiate(Zarvo.UI.CrossPromotionTemplates.Backdrop);
     }
 
     /// <summary>Stages asked for on the command line replace the level order as one package, whatever the remote values said.</summary>
@@ -97,9 +106,8 @@ public static class Scenes
         if (sdkSettings.SocialPageAddress.Length > 0) WebPages.SocialPage = sdkSettings.SocialPageAddress;
         GameUi.Create();
         SaveFailedNotice.Build();
-        // The banner's backdrop follows the banner; no SDK start makes it, so the scene places it.
-        if (EngineObject.FindObjectOfType<Zarvo.UI.BannerBackground>(includeInactive: true) == null)
-            EngineObject.Instantiate(Zarvo.UI.CrossPromotionTemplates.Backdrop);
+        // A game scene started on its own places it too.
+        PlaceBannerBackdrop();
         // After the scene stands: the SDK's components wake with it.
         if (crossPromoFile != null) MainThread.Post(() => Zarvo.UI.CrossPromotionDebug.LoadAndShow(crossPromoFile));
 

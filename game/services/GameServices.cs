@@ -17,6 +17,8 @@ public static class GameServices
         };
         ScreenServices.RestorePurchases = () => GameManager.Instance?.PurchaseController?.RestorePurchases();
         CanvasManager.ShowRateUs = force => Zarvo.Core.Zarvo.Instance?.ShowRateUs(force);
+        // An ad-free player's banner is gone for good, whatever the ad layer still says.
+        ScreenServices.BannerPixels = () => AdsController.IsAdFreeUser.Value ? 0f : Zarvo.UI.BannerBackground.PixelsOnScreen();
     }
 
     /// <summary>
@@ -33,6 +35,7 @@ public static class GameServices
 #endif
         Zarvo.Config.ZarvoGameConfig.Instance.DebugConsoleEnabler = () => DebugConsole.TriggerEnabled = true;
         VibrationController.IsDebugPanelVisible = () => DebugConsole.IsOpen;
+        DebugConsole.BannerPixels = ScreenServices.BannerPixelsNow;
         DebugOptions.Register();
     }
 }

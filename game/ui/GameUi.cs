@@ -3,6 +3,7 @@ using Brevant.PopupSystem.Scripts;
 using Brevant.UI;
 using Engine;
 using Engine.UI;
+using Platform.Ads;
 using Velmora3D;
 
 namespace UI;
@@ -84,6 +85,7 @@ public static class GameUi
     {
         var root = RectTransform.Create("SingleLevel", parent);
         root.Stretch();
+        BannerRoom.On(root, ScreenServices.BannerPixelsNow);
         restart = look.RoundButton(root, "RestartButton", "button_round_red", "icon_retry", 130f, Vector2.Zero);
         ScreenLook.Pin(restart.Rect(), new Vector2(0.5f, 0f), new Vector2(0f, 60f));
         root.GameObject.SetActive(false);
@@ -112,8 +114,10 @@ public static class GameUi
 
         NoAdsButtonView.Build(rt, new Vector2(-135f, -340f), new Vector2(1f, 1f));
 
-        // Centred on the hint button's place, which it takes during special levels.
-        var skip = look.TextButton(rt, "SkipButton", "Skip", "button_orange", new Vector2(260f, 130f), new Vector2(-150f, 190f), "icon_skip");
+        // Centred on the hint button's place, which it takes during special levels; above a banner as the hint panel is.
+        var bottom = PanelArt.Layer("Bottom", rt);
+        BannerRoom.On(bottom, ScreenServices.BannerPixelsNow, HintPanelView.BottomMargin);
+        var skip = look.TextButton(bottom, "SkipButton", "Skip", "button_orange", new Vector2(260f, 130f), new Vector2(-150f, 190f), "icon_skip");
         skip.Rect().SetAnchors(new Vector2(1f, 0f), new Vector2(1f, 0f));
         skip.OnClick += screen.OnSkipButtonClicked;
         screen.SkipButton = skip;

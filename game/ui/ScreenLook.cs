@@ -13,7 +13,8 @@ namespace UI;
 public sealed class ScreenLook
 {
     public static readonly Color Ink = Color.FromHex("#3B4A6B");
-    public static readonly Color Soft = Color.FromHex("#7A86A6");
+    /// <summary>Secondary text: 5.4:1 on white, 4.8:1 on the pale inset panels.</summary>
+    public static readonly Color Soft = Color.FromHex("#5E6A88");
     public static readonly Color Outline = Color.FromHex("#2B3550");
 
     private readonly Dictionary<string, Sprite?> _sprites = new();

@@ -20,11 +20,18 @@ public static class ScreenServices
     /// <summary>The root page of the publisher's privacy site.</summary>
     public static string PrivacyUrl { get; set; } = "";
 
+    /// <summary>The pixels a banner ad takes from the bottom edge now; 0 while none shows.</summary>
+    public static Func<float>? BannerPixels { get; set; }
+
+    /// <summary>What <see cref="BannerPixels"/> says now; layers made before the services are connected read it later.</summary>
+    public static float BannerPixelsNow() => BannerPixels?.Invoke() ?? 0f;
+
     static ScreenServices() => Runtime.Resetting += () =>
     {
         ShowRewardedVideo = null;
         RestorePurchases = null;
         OpenUrl = null;
         PrivacyUrl = "";
+        BannerPixels = null;
     };
 }

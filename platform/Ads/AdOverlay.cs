@@ -16,6 +16,8 @@ internal sealed class AdOverlay
     private const int FullscreenSortOrder = 30000;
     private const int DebuggerSortOrder = 31000;
     private static readonly Vector2 Reference = new(1080f, 1920f);
+    // The banner's creative is drawn on 1080 x 150 units and scaled to the strip.
+    private const float BannerUnits = 150f;
 
     private static readonly (string Title, string Tagline, string Accent)[] Creatives =
     [
@@ -47,6 +49,8 @@ internal sealed class AdOverlay
 
     private readonly Dictionary<string, (GameObject Root, string Creative)> _banners = new();
     private GameObject? _bannerCanvas;
+    // The banners' height in pixels as last laid out; a resized window lays them out again.
+    private float _bannerPixels = -1f;
 
     private GameObject? _debugger;
     private Text? _debuggerText;
@@ -80,6 +84,10 @@ internal sealed class AdOverlay
         Update();
     }
 
+    /// <summary>The banner strip of a unit on screen, in window pixels (y down).</summary>
+    public Rect? BannerScreenRect(string adUnitId) =>
+        _banners.TryGetValue(adUnitId, out var b) && b.Root.IsAlive() ? ((RectTransform)b.Root.Transform).ScreenRect : null;
+
     /// <summary>Builds the full-window overlay ahead of the first show, hidden.</summary>
     public void Prepare()
     {
@@ -91,13 +99,14 @@ internal sealed class AdOverlay
     /// <summary>Each frame: the countdown, the progress bar and when the close button appears.</summary>
     public void Update()
     {
+        LayOutBanners(force: false);
         if (_drawn is not { } p || !_fullscreen.IsAlive()) return;
         double left = AdSimulator.SecondsLeft;
         bool done = left <= 0;
         bool rewarded = p.Unit.Format == AdFormat.Rewarded;
         // An interstitial can be closed once its countdown ran out; a rewarded video at any time, its reward only at the end.
         _countdownDisc!.GameObject.SetActive(!done);
-        _close!.GameObject.SetActive(rewarded || done);
+        _close!.GameObject.SetActive((rewarded || done) && p.TakesClicks(AdSimulator.Now));
         _progress!.FillAmount = p.Duration <= 0 ? 1f : (float)Math.Clamp(1 - left / p.Duration, 0, 1);
         int seconds = (int)Math.Ceiling(left);
         if (seconds == _shownSeconds) return;
@@ -122,7 +131,7 @@ internal sealed class AdOverlay
         var card = Panel(canvas.Transform, "Card", Color.White, _rounded);
         card.RectTransform.SizeDelta = new Vector2(960f, 1120f);
         Label(card.Transform, "Title", "Mediation Debugger", new Vector2(880f, 110f), new Vector2(0f, 480f), 62f, Color.FromHex("#1F2A44"));
-        Label(card.Transform, "Subtitle", "Local ad simulator", new Vector2(880f, 60f), new Vector2(0f, 410f), 36f, Color.FromHex("#7A86A6"));
+        Label(card.Transform, "Subtitle", "Local ad simulator", new Vector2(880f, 60f), new Vector2(0f, 410f), 36f, Color.FromHex("#5E6A88"));
         _debuggerText = Label(card.Transform, "Lines", string.Join("\n", AdSimulator.DebuggerLines()), new Vector2(860f, 660f), new Vector2(0f, 20f), 34f,
             Color.FromHex("#2B3550"), TextAnchor.UpperLeft);
         _debuggerText.Wrap = true;
@@ -185,7 +194,7 @@ internal sealed class AdOverlay
         _letter.Shadow = true;
         _title = Label(card.Transform, "Title", "", new Vector2(820f, 110f), new Vector2(0f, -80f), 80f, Color.FromHex("#1F2A44"));
         _tagline = Label(card.Transform, "Tagline", "", new Vector2(820f, 70f), new Vector2(0f, -170f), 42f, Color.FromHex("#5E6A88"));
-        Label(card.Transform, "Rating", "4.8  |  10M+ downloads  |  Free", new Vector2(820f, 60f), new Vector2(0f, -240f), 34f, Color.FromHex("#8A94AE"));
+        Label(card.Transform, "Rating", "4.8  |  10M+ downloads  |  Free", new Vector2(820f, 60f), new Vector2(0f, -240f), 34f, Color.FromHex("#5E6A88"));
         _action = TextButton(card.Transform, "PlayNow", "PLAY NOW", Color.FromHex("#34B45A"), new Vector2(600f, 150f), new Vector2(0f, -420f));
         _action.OnClick += AdSimulator.ClickFullscreen;
 
@@ -229,11 +238,42 @@ internal sealed class AdOverlay
         }
         foreach (var unit in visible)
             if (!_banners.ContainsKey(unit.Id)) _banners[unit.Id] = (BuildBanner(unit), unit.Current!.CreativeIdentifier);
+        LayOutBanners(force: true);
+    }
+
+    /// <summary>
+    /// Each strip as high as a real banner on this screen (50 units at the screen's density, 60 on a tablet),
+    /// over the bottom inset; the ad inside keeps its shape and fills that height.
+    /// </summary>
+    private void LayOutBanners(bool force)
+    {
+        if (_banners.Count == 0) return;
+        bool tablet = DeviceFacts.IsTablet(DeviceFacts.Current);
+        float pixels = BannerMetrics.BannerPixels(tablet);
+        if (!force && pixels == _bannerPixels) return;
+        _bannerPixels = pixels;
+        float inset = DeviceFacts.Current.SafeAreaBottom;
+        foreach (var (root, _) in _banners.Values)
+        {
+            if (!root.IsAlive()) continue;
+            var rt = (RectTransform)root.Transform;
+            bool top = rt.AnchorMin.Y > 0.5f;
+            rt.SizeDelta = new Vector2(0f, pixels);
+            rt.AnchoredPosition = new Vector2(0f, top ? 0f : inset);
+            var content = rt.Transform.Find("Content");
+            if (content != null) content.LocalScale = new Vector3(pixels / BannerUnits);
+        }
     }
 
     private GameObject BuildBanner(AdSimulator.SimUnit unit)
     {
-        if (!_bannerCanvas.IsAlive()) _bannerCanvas = RootCanvas("BannerAds", BannerSortOrder).GameObject;
+        if (!_bannerCanvas.IsAlive())
+        {
+            // Pixels: the strip's height is a real banner's, worked out in pixels.
+            var canvas = RootCanvas("BannerAds", BannerSortOrder);
+            canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+            _bannerCanvas = canvas.GameObject;
+        }
         var (title, tagline, accentHex) = CreativeOf(unit.Current!.CreativeIdentifier);
         var accent = Color.FromHex(accentHex);
         bool top = unit.Position == BannerPosition.TopCenter;
@@ -241,20 +281,18 @@ internal sealed class AdOverlay
         var rt = strip.RectTransform;
         rt.SetAnchors(new Vector2(0f, top ? 1f : 0f), new Vector2(1f, top ? 1f : 0f));
         rt.Pivot = new Vector2(0.5f, top ? 1f : 0f);
-        rt.SizeDelta = new Vector2(0f, 150f);
-        rt.AnchoredPosition = Vector2.Zero;
         strip.RaycastTarget = true;
         var edge = Panel(strip.Transform, "Edge", Color.FromHex("#D5DAE6"), null);
         edge.RectTransform.SetAnchors(new Vector2(0f, top ? 0f : 1f), new Vector2(1f, top ? 0f : 1f));
         edge.RectTransform.SizeDelta = new Vector2(0f, 4f);
-        // The ad keeps a phone's width in the middle of a wider window; the strip runs edge to edge.
-        var content = RectTransform.Create("Content", strip.Transform, new Vector2(1080f, 150f));
+        // The ad keeps a phone banner's shape in the middle of a wider window; the strip runs edge to edge.
+        var content = RectTransform.Create("Content", strip.Transform, new Vector2(1080f, BannerUnits));
         var icon = Panel(content, "Icon", accent, _rounded);
         Anchor(icon.RectTransform, new Vector2(0f, 0.5f), new Vector2(110f, 110f), new Vector2(85f, 0f));
         Label(icon.Transform, "Letter", title[..1], new Vector2(110f, 110f), Vector2.Zero, 70f, Color.White);
         var name = Label(content, "Title", title, new Vector2(520f, 60f), Vector2.Zero, 44f, Color.FromHex("#1F2A44"), TextAnchor.MiddleLeft);
         Anchor(name.RectTransform, new Vector2(0f, 0.5f), new Vector2(520f, 60f), new Vector2(420f, 24f));
-        var line = Label(content, "Tagline", "Ad  " + tagline, new Vector2(520f, 50f), Vector2.Zero, 30f, Color.FromHex("#7A86A6"), TextAnchor.MiddleLeft);
+        var line = Label(content, "Tagline", "Ad  " + tagline, new Vector2(520f, 50f), Vector2.Zero, 30f, Color.FromHex("#5E6A88"), TextAnchor.MiddleLeft);
         Anchor(line.RectTransform, new Vector2(0f, 0.5f), new Vector2(520f, 50f), new Vector2(420f, -30f));
         var install = TextButton(content, "Install", "INSTALL", Color.FromHex("#4F7BE8"), new Vector2(250f, 96f), Vector2.Zero);
         Anchor(install.RectTransform(), new Vector2(1f, 0.5f), new Vector2(250f, 96f), new Vector2(-155f, 0f));

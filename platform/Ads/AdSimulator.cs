@@ -59,6 +59,12 @@ public static class AdSimulator
 
     public static bool IsFullscreenAdShowing => _playing != null;
 
+    /// <summary>
+    /// A full-window ad takes no click (and offers no close) in its first half second on screen, so a tap meant
+    /// for the game that lands as the ad comes up is not an ad click.
+    /// </summary>
+    public const double ClickGuardSeconds = 0.5;
+
     /// <summary>Seconds left on the countdown of the ad on screen; 0 when none.</summary>
     public static double SecondsLeft => _playing is { } p ? Math.Max(0, p.Duration - (Now - p.StartedAt)) : 0;
 
@@ -201,6 +207,9 @@ public static class AdSimulator
     /// <summary>The screen point of the close button of the ad or panel on top; none when it is not offered yet.</summary>
     public static System.Numerics.Vector2? CloseButtonPoint => _overlay?.ClosePoint;
 
+    /// <summary>Where the unit's banner strip is drawn, in window pixels (y down); none while it is not on screen.</summary>
+    public static Engine.UI.Rect? BannerScreenRect(string adUnitId) => _overlay?.BannerScreenRect(adUnitId);
+
     /// <summary>The screen point of the ad's call-to-action (a click).</summary>
     public static System.Numerics.Vector2? CallToActionPoint => _overlay?.ActionPoint;
 
@@ -295,7 +304,7 @@ public static class AdSimulator
     /// <summary>The close button: ends the ad on screen, with its reward only when it was watched to its end.</summary>
     internal static void CloseFullscreen()
     {
-        if (_playing is not { } p) return;
+        if (_playing is not { } p || !p.TakesClicks(Now)) return;
         if (Now - p.StartedAt < p.Duration && p.Unit.Format == AdFormat.Interstitial) return;
         _playing = null;
         var callbacks = CallbacksOf(p.Unit.Format);
@@ -308,6 +317,11 @@ public static class AdSimulator
     internal static void ClickFullscreen()
     {
         if (_playing is not { } p) return;
+        if (!p.TakesClicks(Now))
+        {
+            Write("click_ignored", p.Unit, ("seconds_on_screen", Math.Round(Now - (p.OnScreenSince ?? Now), 3)));
+            return;
+        }
         Write("click", p.Unit);
         CallbacksOf(p.Unit.Format).Clicked(p.Unit.Id, p.Info);
     }
@@ -370,6 +384,7 @@ public static class AdSimulator
         {
             _overlayStale = false;
             Overlay.Refresh();
+            if (_playing is { OnScreenSince: null } shown) shown.OnScreenSince = now;
         }
         _overlay?.Update();
         FlushLog();
@@ -576,6 +591,10 @@ public static class AdSimulator
         public double StartedAt { get; } = startedAt;
         public double Duration { get; } = duration;
         public bool Rewarded { get; set; }
+        /// <summary>When the overlay first drew the ad.</summary>
+        public double? OnScreenSince { get; set; }
+
+        public bool TakesClicks(double now) => OnScreenSince is { } since && now - since >= ClickGuardSeconds;
     }
 }
 

@@ -94,6 +94,9 @@ public abstract class BannerAd : AdBase
 
     public bool IsShowing => _isShowing;
 
+    /// <summary>Shown and drawn: the mediation SDK has an ad in the banner.</summary>
+    public virtual bool IsOnScreen => _isShowing;
+
     public virtual void Show() => _isShowing = true;
 
     public virtual void Hide()

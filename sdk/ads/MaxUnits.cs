@@ -42,6 +42,8 @@ public sealed class MaxBanner : BannerAd
         else Create();
     }
 
+    public override bool IsOnScreen => _isShowing && AdSimulator.IsBannerVisible(_adUnit);
+
     public override void Show()
     {
         base.Show();

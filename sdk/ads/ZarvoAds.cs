@@ -415,6 +415,9 @@ public sealed partial class ZarvoAds
 
     public bool IsBannerShowing() => _bannerShown;
 
+    /// <summary>A banner is on screen now: shown, with an ad in it; the game keeps its controls clear of it.</summary>
+    public bool IsBannerOnScreen() => _bannerAd is { IsOnScreen: true };
+
     public AdConditions GetAdConditions() => _adConditions ??= new AdConditions();
 
     public string GetAdId() => PlayerPrefs.GetString(AdjustAdIdKey, "");

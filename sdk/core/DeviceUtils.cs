@@ -41,15 +41,7 @@ public static class DeviceUtils
     }
 
     /// <summary>A phone-platform screen whose longer side has at least 800 pixels and whose diagonal is at least 6.5 inches.</summary>
-    public static bool IsTablet()
-    {
-        var facts = DeviceFacts.Current;
-        int width = facts.ScreenWidth, height = facts.ScreenHeight;
-        if (Math.Max(width, height) < 800 || facts.Platform is not (DevicePlatform.Android or DevicePlatform.IPhone)) return false;
-        float dpi = facts.ScreenDpi;
-        float inchesWide = width / dpi, inchesHigh = height / dpi;
-        return MathF.Sqrt(inchesWide * inchesWide + inchesHigh * inchesHigh) >= 6.5f;
-    }
+    public static bool IsTablet() => DeviceFacts.IsTablet(DeviceFacts.Current);
 
     /// <summary>Whether another of the publisher's apps is installed; a desktop has none of them.</summary>
     public static bool IsQUARNAppInstalled(string appId) => false;

@@ -16,8 +16,8 @@ namespace Zarvo.UI;
 public sealed class BannerBackground : AutoSingletonComponent<BannerBackground>
 {
     /// <summary>A phone banner is 50 density-independent units high, a tablet one 60.</summary>
-    public const float PhoneBannerUnits = 50f;
-    public const float TabletBannerUnits = 60f;
+    public const float PhoneBannerUnits = BannerMetrics.PhoneUnits;
+    public const float TabletBannerUnits = BannerMetrics.TabletUnits;
 
     private Image? _image;
     private RectTransform? _rect;
@@ -65,18 +65,15 @@ public sealed class BannerBackground : AutoSingletonComponent<BannerBackground>
 
     public float GetBannerHeight() => _calculatedBannerHeight;
 
+    /// <summary>The pixels a banner takes from the bottom edge while one is on screen, else 0; panels keep clear of them.</summary>
+    public static float PixelsOnScreen() => ZarvoAds.Instance.IsBannerOnScreen() ? BannerMetrics.HeightPixels(DeviceUtils.IsTablet()) : 0f;
+
     public void SetBannerHeight(float height) => _calculatedBannerHeight = height;
 
     public bool IsTablet() => DeviceUtils.IsTablet();
 
     /// <summary>The banner's height in pixels: its density-independent height times the density, plus the bottom inset.</summary>
-    public float CalculateBannerHeight()
-    {
-        var facts = DeviceFacts.Current;
-        float scale = facts.ScreenDpi / 160f;
-        float inset = facts.SafeAreaBottom;
-        return (IsTablet() ? TabletBannerUnits : PhoneBannerUnits) * scale + inset;
-    }
+    public float CalculateBannerHeight() => BannerMetrics.HeightPixels(IsTablet());
 
     public void MoPubManagerOnOnAdLoadedEvent(string adUnitId, AdInfo adInfo)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Platform;
+using Platform.Ads;
 using Zarvo.UI.CrossPromotion;
 
 namespace Zarvo.UI;
@@ -21,7 +22,7 @@ public static class CrossPromotionTemplates
 
     public static readonly Color BackdropColor = Color.FromHex("#1B2138");
 
-    private static readonly Vector2 Reference = new(1080f, 1920f);
+    private static readonly Vector2 CardSize = new(900f, 1000f);
     private static readonly Color Card = Color.FromHex("#FFFFFF");
     private static readonly Color Ink = Color.FromHex("#3B4A6B");
     private static readonly Color Green = Color.FromHex("#3CB95A");
@@ -40,9 +41,8 @@ public static class CrossPromotionTemplates
 
     private static GameObject BuildPanel()
     {
-        var canvas = Canvas.Create("CrossPromotionPanel", PanelSortOrder);
-        canvas.ReferenceResolution = Reference;
-        canvas.MatchWidthOrHeight = 0.5f;
+        // Laid out on the window's height, like the SDK's other prompts; the card fits inside whatever is left.
+        var canvas = PromptLook.CreateCanvas("CrossPromotionPanel", PanelSortOrder);
         var root = canvas.GameObject;
         var player = root.AddComponent<VideoPlayer>();
         player.IsLooping = true;
@@ -55,29 +55,38 @@ public static class CrossPromotionTemplates
         var dim = content.GameObject.AddComponent<Image>();
         dim.Color = Color.FromHex("#101528").WithAlpha(0.82f);
 
-        var card = Picture(content, "Card", Sprite.RoundedRect(48), new Vector2(900f, 1000f), new Vector2(0f, 20f), Card);
+        // Above a banner, and scaled down where the window is too small for it, close button and all.
+        var room = RectTransform.Create("Room", content);
+        room.Stretch();
+        BannerRoom.On(room, BannerBackground.PixelsOnScreen);
+        var card = Picture(room, "Card", Sprite.RoundedRect(48), CardSize, Vector2.Zero, Card);
         card.RaycastTarget = true;
+        FitInside.On(card.RectTransform, CardSize + new Vector2(40f));
 
         // Promo videos are landscape; a taller one is fitted inside with bars.
-        var frame = Picture(card.RectTransform, "VideoFrame", Sprite.RoundedRect(32), new Vector2(820f, 480f), new Vector2(0f, 200f), Color.FromHex("#1B2138"));
+        var frame = Picture(card.RectTransform, "VideoFrame", Sprite.RoundedRect(32), new Vector2(820f, 480f), new Vector2(0f, 220f), Color.FromHex("#1B2138"));
         var video = RectTransform.Create("Video", frame.Transform, new Vector2(800f, 460f));
         var image = video.GameObject.AddComponent<Image>();
         image.PreserveAspect = true;
         image.RaycastTarget = false;
 
-        var headline = Text.Create(card.Transform, "Headline", "", new Vector2(800f, 170f), new Vector2(0f, -140f), 58f, Ink, TextAnchor.MiddleCenter);
+        // Between the video and the button; a long text wraps, then shrinks, then is cut, never leaving its box.
+        var headline = Text.Create(card.Transform, "Headline", "", new Vector2(800f, 180f), new Vector2(0f, -125f), 58f, Ink, TextAnchor.MiddleCenter);
         headline.Wrap = true;
+        headline.Fit = true;
 
-        var buttonFace = Picture(card.RectTransform, "PlayButton", Sprite.RoundedRect(40), new Vector2(620f, 150f), new Vector2(0f, -370f), Green);
+        var buttonFace = Picture(card.RectTransform, "PlayButton", Sprite.RoundedRect(40), new Vector2(620f, 150f), new Vector2(0f, -350f), Green);
         buttonFace.RaycastTarget = true;
-        var label = Text.Create(buttonFace.Transform, "Label", "", new Vector2(600f, 150f), Vector2.Zero, 64f, Color.White, TextAnchor.MiddleCenter);
-        label.Wrap = false;
+        var label = Text.Create(buttonFace.Transform, "Label", "", new Vector2(570f, 136f), new Vector2(0f, 2f), 64f, Color.White, TextAnchor.MiddleCenter);
+        label.Wrap = true;
+        label.Fit = true;
         label.OutlineWidth = 4f;
         label.OutlineColor = GreenDark;
         var play = buttonFace.GameObject.AddComponent<Button>();
         play.TargetGraphic = buttonFace;
 
-        var closeFace = Picture(card.RectTransform, "CloseButton", Sprite.Circle(), new Vector2(110f), new Vector2(420f, 470f), Color.FromHex("#E0475B"));
+        // Inside the card's corner, so no edge of the window can cut it off.
+        var closeFace = Picture(card.RectTransform, "CloseButton", Sprite.Circle(), new Vector2(110f), new Vector2(385f, 435f), Color.FromHex("#E0475B"));
         closeFace.RaycastTarget = true;
         Text.Create(closeFace.Transform, "X", "X", new Vector2(110f), new Vector2(0f, 2f), 60f, Color.White, TextAnchor.MiddleCenter).Wrap = false;
         var close = closeFace.GameObject.AddComponent<Button>();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Platform;
+using Platform.Ads;
 
 namespace Zarvo.UI.GDPR;
 
@@ -38,7 +39,12 @@ public static class GDPRCanvasTemplate
         rt.Stretch();
         screen = rt.GameObject;
         PromptLook.Dim(rt);
-        var card = PromptLook.Card(rt, cardSize);
+        // The card above a banner, scaled down where the window is too small for it.
+        var room = RectTransform.Create("Room", rt);
+        room.Stretch();
+        BannerRoom.On(room, BannerBackground.PixelsOnScreen);
+        var card = PromptLook.Card(room, cardSize);
+        FitInside.On(card, cardSize);
         screen.SetActive(false);
         return card;
     }
@@ -129,7 +135,7 @@ public static class GDPRCanvasTemplate
     private static (Text Label, Button Button) TextLink(Transform card, string name, string label, float y)
     {
         var face = PromptLook.Picture(card, name, "panel_inset", new Vector2(820f, 110f), new Vector2(0f, y), takesPresses: true);
-        var text = PromptLook.Label(face.Transform, "Text", label, new Vector2(700f, 100f), new Vector2(-30f, 0f), 38f, PromptLook.Link, TextAnchor.MiddleLeft);
+        var text = PromptLook.Label(face.Transform, "Text", label, new Vector2(700f, 100f), new Vector2(-30f, 0f), 38f, PromptLook.LinkText, TextAnchor.MiddleLeft);
         PromptLook.Picture(face.Transform, "Open", "icon_chevron_right", new Vector2(44f), new Vector2(370f, 0f), PromptLook.Link);
         var button = face.GameObject.AddComponent<Button>();
         button.TargetGraphic = face;
@@ -166,7 +172,7 @@ public static class GDPRCanvasTemplate
         var screen = go.AddComponent<UISettingsPanelGDPROn>();
         PromptLook.Picture(card, "Icon", "icon_privacy", new Vector2(140f), new Vector2(0f, 380f), PromptLook.Link);
         screen.TitleText = Heading(card, "Privacy settings", 250f);
-        screen.DescText = Body(card, "You share data for personalised ads. Thank you! <link=\"withdraw\"><color=#2F7BF6>Stop sharing</color></link>", 40f, 300f);
+        screen.DescText = Body(card, "You share data for personalised ads. Thank you! <link=\"withdraw\"><color=#1E63D0>Stop sharing</color></link>", 40f, 300f);
         screen.DescText.GameObject.AddComponent<TextLinkHandler>().OnLinkClicked += _ => screen.OnHyperLinkClicked();
         var (save, label) = Action(card, "SaveButton", "Save", "button_green", new Vector2(600f, 150f), new Vector2(0f, -340f));
         screen.ButtonText = label;
@@ -222,25 +228,34 @@ public static class GDPRCanvasTemplate
 
     private static UISupportBannerGDPR Banner(Transform root)
     {
-        // Between the board and the hint bar, so it covers neither a carpet nor the hint button.
-        var bar = PromptLook.Picture(root, "SupportBanner", "panel_white", new Vector2(1000f, 150f), Vector2.Zero, takesPresses: true);
+        // At the lower left, left of the game's hint button (the button and its counter stay free) and above a
+        // banner ad; it covers the hint bar while it is up, never a carpet, and closes with its own button.
+        var room = RectTransform.Create("SupportBannerRoom", root);
+        room.Stretch();
+        BannerRoom.On(room, BannerBackground.PixelsOnScreen);
+        var size = new Vector2(SupportBannerWidth, 140f);
+        var bar = PromptLook.Picture(room, "SupportBanner", "panel_white", size, Vector2.Zero, takesPresses: true);
         var rt = bar.RectTransform;
-        rt.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
-        rt.Pivot = new Vector2(0.5f, 0f);
-        rt.AnchoredPosition = new Vector2(0f, 250f);
+        rt.SetAnchors(Vector2.Zero, Vector2.Zero);
+        rt.Pivot = Vector2.Zero;
+        rt.AnchoredPosition = new Vector2(30f, 60f);
         var banner = bar.GameObject.AddComponent<UISupportBannerGDPR>();
-        var privacy = PromptLook.Picture(rt, "PrivacyButton", "button_round_blue", new Vector2(110f), new Vector2(-420f, 0f), takesPresses: true);
-        PromptLook.Picture(privacy.Transform, "Icon", "icon_privacy", new Vector2(66f), Vector2.Zero);
+        float half = size.X / 2f;
+        var privacy = PromptLook.Picture(rt, "PrivacyButton", "button_round_blue", new Vector2(104f), new Vector2(-half + 67f, 0f), takesPresses: true);
+        PromptLook.Picture(privacy.Transform, "Icon", "icon_privacy", new Vector2(62f), Vector2.Zero);
         var privacyButton = privacy.GameObject.AddComponent<Button>();
         privacyButton.TargetGraphic = privacy;
         privacyButton.OnClick += banner.OnPrivacyButtonClicked;
-        banner.Text = PromptLook.Label(rt, "Text", UISupportBannerGDPR.DefaultText, new Vector2(660f, 130f), new Vector2(-10f, 0f), 36f);
-        var close = PromptLook.Picture(rt, "CloseButton", "button_round_grey", new Vector2(96f), new Vector2(430f, 0f), takesPresses: true);
-        PromptLook.Picture(close.Transform, "Icon", "icon_close", new Vector2(50f), Vector2.Zero);
+        banner.Text = PromptLook.Label(rt, "Text", UISupportBannerGDPR.DefaultText, new Vector2(size.X - 250f, 124f), new Vector2(-5f, 0f), 34f);
+        var close = PromptLook.Picture(rt, "CloseButton", "button_round_grey", new Vector2(90f), new Vector2(half - 60f, 0f), takesPresses: true);
+        PromptLook.Picture(close.Transform, "Icon", "icon_close", new Vector2(46f), Vector2.Zero);
         var closeButton = close.GameObject.AddComponent<Button>();
         closeButton.TargetGraphic = close;
         closeButton.OnClick += banner.OnCloseButtonClicked;
         bar.GameObject.SetActive(false);
         return banner;
     }
+
+    /// <summary>Wide enough for its text, narrow enough to end left of a hint button at the lower right of a 9:16 window.</summary>
+    public const float SupportBannerWidth = 740f;
 }

@@ -4,6 +4,7 @@ using Game.Tests.Flow;
 using TestSupport;
 using Velmora3D;
 using Xunit;
+using Zarvo.UI.RateUS;
 
 namespace Game.Tests;
 
@@ -20,26 +21,44 @@ public class ScenesTests
         Assert.Null(EngineObject.FindObjectOfType<SampleUiController>(includeInactive: true));
     }
 
-    [Fact]
-    public void TheSamplesScene_OpensTheSamplesOnTheirKeys_AndHoldsNoGame()
+    /// <summary>
+    /// Each sample opens and closes on its keys; a development run reads the rate-us panel's R and T in
+    /// every scene, so none of the samples' keys may open or close that panel too.
+    /// </summary>
+    [Theory]
+    [InlineData(KeyCode.Q, KeyCode.W, "SampleOptionsPopup")]
+    [InlineData(KeyCode.A, KeyCode.S, "SamplePausePopup")]
+    [InlineData(KeyCode.Z, KeyCode.X, "SampleWinPopup")]
+    public void TheSamplesScene_OpensTheSamplesOnTheirKeys_ClearOfTheRateUsShortcuts_AndHoldsNoGame(KeyCode open, KeyCode close, string popup)
     {
         using var engine = new TestEngine();
+        RateUsPanelMiddle.ShortcutsEnabled = true;
         Boot.Start(CommandLine.Parse(["--scene", "samples"]));
         engine.Step(3);
         Assert.Null(EngineObject.FindObjectOfType<GameManager>(includeInactive: true));
         Assert.Null(EngineObject.FindObjectOfType<LevelManager>(includeInactive: true));
+        var panel = RateUsPanelMiddle.Instance!;
 
-        Input.SimulateKey(KeyCode.Q, true);
-        engine.Step();
-        Input.SimulateKey(KeyCode.Q, false);
-        engine.RunFor(1f);
-        Assert.Contains("[SampleOptionsPopup] => OnOpened", engine.Log.Messages);
-        Input.SimulateKey(KeyCode.W, true);
-        engine.Step();
-        Input.SimulateKey(KeyCode.W, false);
-        engine.RunFor(1f);
-        Assert.Contains("[SampleOptionsPopup] => OnClosed", engine.Log.Messages);
+        // Each key with the panel closed, then with it open: the sample answers, the panel stays as it was.
+        foreach (var panelOpen in new[] { false, true })
+        {
+            if (panelOpen) panel.Open(null);
+            Press(engine, open);
+            Assert.True(panelOpen == panel.IsOpen, $"{open} {(panelOpen ? "closed" : "opened")} the rate-us panel");
+            Press(engine, close);
+            Assert.True(panelOpen == panel.IsOpen, $"{close} {(panelOpen ? "closed" : "opened")} the rate-us panel");
+        }
+        Assert.Equal(2, engine.Log.Messages.Count(m => m == $"[{popup}] => OnOpened"));
+        Assert.Equal(2, engine.Log.Messages.Count(m => m == $"[{popup}] => OnClosed"));
         engine.Log.AssertNoErrors();
+    }
+
+    private static void Press(TestEngine engine, KeyCode key)
+    {
+        Input.SimulateKey(key, true);
+        engine.Step();
+        Input.SimulateKey(key, false);
+        engine.RunFor(1f);
     }
 
     [Fact]

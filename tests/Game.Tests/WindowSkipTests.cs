@@ -1,3 +1,4 @@
+using System.Reflection;
 using Game.Tests.Window;
 using TestSupport;
 using Xunit;
@@ -25,9 +26,9 @@ public class WindowSkipTests
             Environment.SetEnvironmentVariable("PATH", folder);
             Environment.SetEnvironmentVariable(WindowTests.RequireVariable, require);
 
-            var reason = new WindowFactAttribute().Skip;
-            if (skipped) Assert.StartsWith("window tests need $DISPLAY or Xvfb on PATH", reason);
-            else Assert.Null(reason);
+            foreach (var reason in new[] { new WindowFactAttribute().Skip, new WindowTheoryAttribute().Skip })
+                if (skipped) Assert.StartsWith("window tests need $DISPLAY or Xvfb on PATH", reason);
+                else Assert.Null(reason);
         }
         finally
         {
@@ -69,4 +70,27 @@ public class WindowSkipTests
             TempFolder.Delete(folder);
         }
     }
+
+    /// <summary>
+    /// A class that takes the display fixture runs the game in a window: a plain fact or theory there would
+    /// fail, not skip, on a machine without a display, and would run in the fast command that leaves window
+    /// tests out.
+    /// </summary>
+    [Fact]
+    public void EveryTestOfAClassThatTakesTheDisplay_IsAWindowTest()
+    {
+        var classes = typeof(WindowSkipTests).Assembly.GetTypes().Where(TakesTheDisplay).ToList();
+        // Seen through the fixture, a base class that holds it, or the constructor alone.
+        Assert.Contains(typeof(ServicesWindowTests), classes);
+        Assert.Contains(typeof(ScriptedPlayWindowTests), classes);
+        var plain = classes
+            .SelectMany(t => t.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static))
+            .Where(m => m.GetCustomAttribute<FactAttribute>() is { } fact && fact is not (WindowFactAttribute or WindowTheoryAttribute))
+            .Select(m => m.ReflectedType!.Name + "." + m.Name).ToList();
+        Assert.True(plain.Count == 0, "a plain [Fact] or [Theory] where [WindowFact] or [WindowTheory] is due: " + string.Join(", ", plain));
+    }
+
+    private static bool TakesTheDisplay(Type type) =>
+        !type.IsAbstract && (typeof(IClassFixture<DisplayFixture>).IsAssignableFrom(type)
+            || type.GetConstructors().Any(c => c.GetParameters().Any(p => p.ParameterType == typeof(DisplayFixture))));
 }

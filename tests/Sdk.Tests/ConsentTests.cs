@@ -6,6 +6,7 @@ using Platform;
 using Quarn.Io.GameConfig.Proto.Config.V3.Resources;
 using Zarvo.Config;
 using Zarvo.Core;
+using WindowDriverSupport;
 using Zarvo.UI.GDPR;
 using ReplyConfig = Quarn.Io.GameConfig.Proto.Config.V6.Resources.Config;
 
@@ -187,6 +188,49 @@ public sealed class ConsentTests : IDisposable
         Assert.Equal((false, true, true), (_ui.WarningScreen!.AdConsentGiven, _ui.WarningScreen.AnalyticConsentGiven, _ui.WarningScreen.IsForFirstConsent));
     }
 
+    public static TheoryData<string> ShippedAnswers()
+    {
+        var folder = Path.Combine(Probes.RepoRoot(), "tools", "LocalBackend");
+        var files = new TheoryData<string>();
+        foreach (var file in Directory.GetFiles(Path.Combine(folder, "answers"), "*.json").Prepend(Path.Combine(folder, "default-answers.json")).Order())
+            files.Add(Path.GetRelativePath(folder, file));
+        return files;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedAnswers))]
+    public void TheShippedTexts_LetASharingPlayerWithdraw_AndAskForDeletion_ByTheirLinks(string answers)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Probes.RepoRoot(), "tools", "LocalBackend", answers)));
+        var json = doc.RootElement.GetProperty("config").GetProperty("gdpr").GetProperty("localization").GetRawText();
+        PlayerPrefs.SetString(Constants.GDPRPrefKey, GDPRTexts.ToJson(Google.Protobuf.JsonParser.Default.Parse<Localization>(json)));
+        GDPR.Instance.GiveConsent(true);
+
+        // Withdrawing: the link in the description, then the button, leads to the warning.
+        _ui.ActivateSettingsPanel();
+        _world.Engine.Step();
+        Assert.Equal("settings-on", Showing());
+        var on = _ui.SettingsPanelOn!;
+        Tap(Probes.LinkPoint(on.DescText!) ?? throw new Xunit.Sdk.XunitException($"no link in the sharing settings of {answers}"));
+        Assert.True(on._isHyperLinkClicked);
+        Click(ButtonOf(on.ButtonText!));
+        Assert.Equal("warning", Showing());
+
+        // Deleting: the link in the description opens the privacy site's request page.
+        _ui.ActivateDeleteScreen();
+        _world.Engine.Step();
+        Tap(Probes.LinkPoint(_ui.DeletePanel!.DescText!) ?? throw new Xunit.Sdk.XunitException($"no link on the delete screen of {answers}"));
+        Assert.Equal(["https://privacy.zarvo.example/request"], _browser.Opened);
+        _world.Engine.Log.AssertNoErrors();
+    }
+
+    private void Tap(Vector2 point)
+    {
+        PointerRouter.Press(point);
+        PointerRouter.Release(point);
+        _world.Engine.Step();
+    }
+
     [Theory]
     [InlineData("https://privacy.zarvo.example/delete", true)]
     [InlineData("https://HELP.zarvo.example/form?x=1", true)]
@@ -258,10 +302,7 @@ public sealed class ConsentTests : IDisposable
     private void Click(Component element)
     {
         var rect = ((RectTransform)element.Transform).ScreenRect;
-        var point = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
-        PointerRouter.Press(point);
-        PointerRouter.Release(point);
-        _world.Engine.Step();
+        Tap(new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f));
     }
 
     private sealed class RecordingBrowser : IWebBrowser

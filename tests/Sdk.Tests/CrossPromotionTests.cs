@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -243,6 +242,40 @@ public class CrossPromotionTests
         world.Engine.Log.AssertNoErrors();
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(360, 640)]
+    public void Panel_FitsTheWindowAboveTheBanner_AndItsLongTextsStayInTheirBoxes(int width, int height)
+    {
+        using var w = new Ads.AdWorld().Started();
+        DeviceFacts.Current = new DesktopDeviceFacts();
+        Screen.SetSize(width, height);
+        w.Ads.ShowBanner();
+        w.RunUntil(() => w.Ads.IsBannerOnScreen(), "the banner");
+        var panel = EngineObject.Instantiate<CrossPromotionPanel>(CrossPromotionTemplates.Panel);
+        panel.HeadlineText!.Value = WindowDriverSupport.LongTexts.Headline;
+        panel.ButtonText!.Value = WindowDriverSupport.LongTexts.Button;
+        panel.CrossPromoObject!.SetActive(true);
+        w.Step(2);
+
+        float bottom = height - BannerBackground.PixelsOnScreen();
+        Assert.True(bottom < height);
+        var card = (RectTransform)panel.HeadlineText.Transform.Parent!;
+        foreach (var part in new[] { card, (RectTransform)card.Find("CloseButton")! })
+        {
+            var r = part.ScreenRect;
+            Assert.True(r.X >= 0f && r.Y >= 0f && r.XMax <= width && r.YMax <= bottom + 0.01f, $"{part.Name} at {r} outside {width}x{bottom}");
+        }
+        foreach (var text in new[] { panel.HeadlineText, panel.ButtonText })
+        {
+            var size = text.ContentSize;
+            Assert.True(size.X <= text.RectTransform.Rect.Width + 0.01f && size.Y <= text.RectTransform.Rect.Height + 0.01f, $"{text.Name} takes {size}");
+        }
+        var video = ((RectTransform)card.Find("VideoFrame")!).ScreenRect;
+        Assert.True(panel.HeadlineText.RectTransform.ScreenRect.Y >= video.YMax, "the headline runs under the video");
+    }
+
     [Fact]
     public void Panel_ShowWithoutACachedGame_DoesNothing()
     {
@@ -328,16 +361,7 @@ public class CrossPromotionTests
     /// <summary>A two-second clip from the decoder's own test source, and an answer file naming it.</summary>
     private static string Clip(string folder)
     {
-        string clip = Path.Combine(folder, "clip.mp4");
-        var start = new ProcessStartInfo(VideoPlayer.Decoder) { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var arg in new[] { "-y", "-v", "error", "-f", "lavfi", "-i", "testsrc=size=160x90:rate=30", "-t", "2", "-c:v", "mpeg4", clip })
-            start.ArgumentList.Add(arg);
-        using (var process = Process.Start(start)!)
-        {
-            string errors = process.StandardError.ReadToEnd();
-            process.WaitForExit();
-            Assert.True(process.ExitCode == 0, errors);
-        }
+        FfmpegTests.MakeClip(Path.Combine(folder, "clip.mp4"), "160x90", 2);
         string answer = Path.Combine(folder, "cross-promo.json");
         File.WriteAllText(answer, System.Text.Json.JsonSerializer.Serialize(new { games = new[] { Game() }, video = "clip.mp4" }));
         return answer;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Xunit;
 
 namespace TestSupport;
@@ -14,6 +15,29 @@ public static class FfmpegTests
         Environment.GetEnvironmentVariable(RequireVariable) == "1" || (Programs.OnPath("ffmpeg") && Programs.OnPath("ffprobe"))
             ? null
             : "video tests need ffmpeg and ffprobe on PATH (apt-get install ffmpeg); skipped (set " + RequireVariable + "=1 to fail instead)";
+
+    /// <summary>A clip of ffmpeg's own test picture, in MPEG-4, for a test marked as needing ffmpeg.</summary>
+    public static void MakeClip(string path, string size, int seconds, params string[] quality)
+    {
+        var start = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var arg in (string[])["-y", "-v", "error", "-f", "lavfi", "-i", $"testsrc=size={size}:rate=30", "-t", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "-c:v", "mpeg4", .. quality, path])
+            start.ArgumentList.Add(arg);
+        Process process;
+        try
+        {
+            process = Process.Start(start)!;
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new InvalidOperationException("ffmpeg is not on PATH: a test that makes clips is an [FfmpegFact] or a [WindowFact(NeedsFfmpeg = true)], which skip without it", e);
+        }
+        using (process)
+        {
+            string errors = process.StandardError.ReadToEnd();
+            process.WaitForExit();
+            Assert.True(process.ExitCode == 0, errors);
+        }
+    }
 }
 
 /// <summary>A fact that needs ffmpeg; see <see cref="FfmpegTests"/>.</summary>

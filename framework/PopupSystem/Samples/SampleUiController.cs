@@ -3,7 +3,10 @@ using Engine;
 
 namespace Brevant.PopupSystem.Samples;
 
-/// <summary>Opens and closes the sample popups from the keyboard and logs the manager's events.</summary>
+/// <summary>
+/// Opens and closes the sample popups from the keyboard and logs the manager's events. Its keys are clear of
+/// the rate-us panel's R and T, which a development run reads in every scene.
+/// </summary>
 public sealed class SampleUiController : MonoBehaviour
 {
     private PopupManager? _popupManager;
@@ -31,10 +34,10 @@ public sealed class SampleUiController : MonoBehaviour
         if (manager == null) return;
         if (Input.GetKeyDown(KeyCode.Q)) manager.Open<SampleOptionsPopup>();
         if (Input.GetKeyDown(KeyCode.W)) manager.Close<SampleOptionsPopup>();
-        if (Input.GetKeyDown(KeyCode.E)) manager.Open<SamplePausePopup>();
-        if (Input.GetKeyDown(KeyCode.R)) manager.Close<SamplePausePopup>();
-        if (Input.GetKeyDown(KeyCode.T)) manager.Open<SampleWinPopup>();
-        if (Input.GetKeyDown(KeyCode.Y)) manager.Close<SampleWinPopup>();
+        if (Input.GetKeyDown(KeyCode.A)) manager.Open<SamplePausePopup>();
+        if (Input.GetKeyDown(KeyCode.S)) manager.Close<SamplePausePopup>();
+        if (Input.GetKeyDown(KeyCode.Z)) manager.Open<SampleWinPopup>();
+        if (Input.GetKeyDown(KeyCode.X)) manager.Close<SampleWinPopup>();
     }
 
     private void Listen()

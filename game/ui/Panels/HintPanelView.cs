@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Platform.Ads;
 using Velmora3D;
 
 namespace UI;
@@ -7,6 +8,9 @@ namespace UI;
 /// <summary>Shows the hint panel while a normal level is played and hides it when a level ends.</summary>
 public sealed class HintPanelView : MonoBehaviour
 {
+    /// <summary>Canvas units the hint panel keeps below its lowest control; a banner may cover them.</summary>
+    public const float BottomMargin = 60f;
+
     public Hint Hint { get; private set; } = null!;
     public HintBar HintBar { get; private set; } = null!;
 
@@ -32,6 +36,8 @@ public sealed class HintPanelView : MonoBehaviour
     public static HintPanelView Build(RectTransform parent)
     {
         var panel = PanelArt.Layer("HintPanel", parent);
+        // Above a banner: the bar, the button and the lamps' flight all move up together.
+        BannerRoom.On(panel, ScreenServices.BannerPixelsNow, BottomMargin);
         var view = panel.GameObject.AddComponent<HintPanelView>();
         var hint = Velmora3D.Hint.Build(panel);
         // The bar goes under the buttons so that the flying lamps are drawn over the bar but the button stays on top.

@@ -128,4 +128,139 @@ public class TextTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void UnchangedText_IsLaidOutOnce_AndAgainOnlyWhenTextFontSizeWidthOrWrapChange()
+    {
+        using var e = new TestEngine();
+        var canvas = Ui.Canvas();
+        var painter = new CountingPainter();
+        foreach (bool fit in new[] { false, true })
+        {
+            var text = Label(canvas, string.Concat(Enumerable.Repeat("Match tiles, grow a garden! ", 40)), 300f, 160f);
+            text.Fit = fit;
+            UiSystem.DrawAll(painter);
+            int passes = text.LayoutPasses;
+            Assert.True(passes >= 1);
+            for (int i = 0; i < 20; i++)
+            {
+                UiSystem.DrawAll(painter);
+                _ = text.PreferredWidth + text.PreferredHeight + text.LineCount;
+                text.Value = new string(text.Value.ToCharArray()); // the same text again, as a screen refreshing its labels does
+            }
+            text.RectTransform.AnchoredPosition += new Vector2(30f, 10f);
+            UiSystem.DrawAll(painter);
+            Assert.True(passes == text.LayoutPasses, $"fit {fit}: {text.LayoutPasses - passes} layouts of an unchanged text");
+
+            var changes = new (string What, Action Change)[]
+            {
+                ("text", () => text.Value += "!"),
+                ("font size", () => text.FontSize = 36f),
+                ("width", () => text.RectTransform.SizeDelta += new Vector2(40f, 0f)),
+                ("wrap", () => text.Wrap = !text.Wrap),
+                ("font", () => text.Font = Engine.UI.Font.Fallback),
+            };
+            foreach (var (what, change) in changes)
+            {
+                int before = text.LayoutPasses;
+                change();
+                UiSystem.DrawAll(painter);
+                UiSystem.DrawAll(painter);
+                Assert.True(text.LayoutPasses > before, $"fit {fit}: a new {what} is not laid out");
+                int after = text.LayoutPasses;
+                UiSystem.DrawAll(painter);
+                Assert.Equal(after, text.LayoutPasses);
+            }
+        }
+    }
+
+    [Fact]
+    public void ALongText_DrawsOnlyTheLinesOnScreen()
+    {
+        using var e = new TestEngine();
+        var canvas = Ui.Canvas();
+        var text = Label(canvas, string.Concat(Enumerable.Repeat("Match tiles, grow a garden! ", 200_000 / 28)), 800f, 170f, TextAnchor.MiddleCenter);
+        var painter = new CountingPainter();
+        UiSystem.DrawAll(painter);
+        // Thousands of lines overflow the window up and down; a 1920-unit window holds some 50 lines of 40 units,
+        // some 40 glyphs each, of the 170,000 glyphs there are.
+        Assert.True(text.LineCount > 3000, $"{text.LineCount} lines");
+        Assert.InRange(painter.Quads, 1000, 3000);
+    }
+
+    // Canvas units: the reference canvas is 1080 x 1920, so a 400-unit label is 400 units wide.
+    [Theory]
+    [InlineData("Accept", true, 60f, false, false)]                                   // fits as it is
+    [InlineData("Akzeptieren und fortfahren", false, 60f, true, false)]               // one line, shrunk to its width
+    [InlineData("Akzeptieren und fortfahren", true, 60f, false, false)]               // wraps into two lines first
+    [InlineData("Datenschutzeinstellungen", true, 60f, true, false)]                   // one long word shrinks rather than break
+    [InlineData("Akzeptieren und fortfahren und weiterspielen und noch mehr Worte", false, 60f, true, true)] // too long even at the smallest size: cut
+    public void FittedText_WrapsThenShrinksThenCuts_AndStaysInItsRectangle(string value, bool wrap, float size, bool shrunk, bool cut)
+    {
+        using var e = new TestEngine();
+        var canvas = Ui.Canvas();
+        var text = Label(canvas, value, 400f, 130f, TextAnchor.MiddleCenter);
+        text.FontSize = size;
+        text.Wrap = wrap;
+        text.Fit = true;
+
+        Assert.Equal(shrunk, text.ShownFontSize < size);
+        Assert.InRange(text.ShownFontSize, size * text.MinFontScale, size);
+        Assert.Equal(cut, text.IsCut);
+        Assert.True(text.PreferredHeight <= 130f + 1e-3f, $"{text.PreferredHeight} tall");
+        var painter = new RecordingPainter();
+        UiSystem.DrawAll(painter);
+        var box = text.RectTransform.ScreenRect;
+        Assert.All(painter.Quads, q => Assert.True(q.Tl.X >= box.X - 0.5f && q.Br.X <= box.XMax + 0.5f && q.Tl.Y >= box.Y - 0.5f && q.Br.Y <= box.YMax + 0.5f,
+            $"a glyph at {q.Tl}-{q.Br} outside {box}"));
+        Assert.Equal(cut, painter.Quads.Count < value.Count(c => c != ' '));
+    }
+
+    [Fact]
+    public void ACutText_EndsWithAnEllipsis_AfterTheLastWholeWordThatLeavesRoomForIt()
+    {
+        using var e = new TestEngine();
+        var canvas = Ui.Canvas();
+        var font = Engine.UI.Font.Default;
+        float W(string s) => s.Sum(c => font.Advance(c, 40f));
+        // The first line is "one two three four" exactly; with the ellipsis "four" no longer fits.
+        var text = Label(canvas, "one two three four five six seven eight", W("one two three four") + 1f, 40f);
+        text.Fit = true;
+        text.MinFontScale = 1f;
+        Assert.True(text.IsCut);
+        Assert.Equal(1, text.LineCount);
+        var painter = new RecordingPainter();
+        UiSystem.DrawAll(painter);
+        Assert.Equal("onetwothree".Length + 1, painter.Quads.Count);
+
+        // One word too long for the line keeps the characters that leave room for the ellipsis.
+        text.Value = "Donaudampfschifffahrtsgesellschaft";
+        painter.Quads.Clear();
+        UiSystem.DrawAll(painter);
+        Assert.True(text.IsCut);
+        Assert.InRange(painter.Quads.Count, 5, text.Value.Length);
+    }
+
+    [Fact]
+    public void AFittedTextWithALink_ShrinksPastItsSmallestSizeRatherThanCutTheLinkOff()
+    {
+        using var e = new TestEngine();
+        var canvas = Ui.Canvas();
+        string words = string.Concat(Enumerable.Repeat("You share data for personalised ads, thank you. ", 8));
+        var plain = Label(canvas, words + "Stop sharing", 400f, 130f);
+        var linked = Label(canvas, words + "<link=\"withdraw\">Stop sharing</link>", 400f, 130f);
+        foreach (var t in new[] { plain, linked }) t.Fit = true;
+
+        Assert.True(plain.IsCut);
+        Assert.Equal(20f, plain.ShownFontSize, 3);
+        Assert.True(linked.ShownFontSize < 20f, $"{linked.ShownFontSize}");
+        Assert.True(linked.ContentSize.Y <= 130f + 1e-3f);
+        // The link is on screen and can be tapped.
+        var box = linked.RectTransform.ScreenRect;
+        bool found = false;
+        for (float y = box.Y; y < box.YMax && !found; y += 1f)
+            for (float x = box.X; x < box.XMax && !found; x += 1f)
+                found = linked.FindLinkIdAt(new Vector2(x, y)) == "withdraw";
+        Assert.True(found, "the link is not on screen");
+    }
 }

@@ -27,12 +27,15 @@ internal sealed class FlowRig : IDisposable
     /// <param name="ui">Also builds the game's UI (screen controller and screens), between the level manager and the game manager, as the scene does.</param>
     /// <param name="moveAmount">The move allowance of the stage with that id; 1 when not given.</param>
     /// <param name="settings">Sets the game's settings once the engine has started, before the first level, and again in a restarted one.</param>
-    public FlowRig(string? dataPath = null, IEnumerable<int>? ids = null, bool ui = false, Func<int, int>? moveAmount = null, Action? settings = null)
+    /// <param name="screen">The window's size in pixels, when not the portrait default.</param>
+    public FlowRig(string? dataPath = null, IEnumerable<int>? ids = null, bool ui = false, Func<int, int>? moveAmount = null, Action? settings = null,
+        (int Width, int Height)? screen = null)
     {
         _ui = ui;
         _moveAmount = moveAmount ?? (_ => 1);
         _settings = settings ?? (static () => { });
         Engine = new TestEngine(dataPath);
+        if (screen is { } size) Screen.SetSize(size.Width, size.Height);
         Boot(ids);
     }
 

@@ -245,6 +245,56 @@ public class DebugOptionsTests
         Assert.False(DebugConsole.IsOpen);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(360, 640)]
+    public void Console_PagesFitTheWindowAboveTheBanner_AndALongValueStaysInItsBox(int width, int height)
+    {
+        using var rig = new PuzzleRig(Cross());
+        Screen.SetSize(width, height);
+        float banner = 50f * Math.Min(width, height) / 360f;
+        DebugConsole.BannerPixels = () => banner;
+        DebugConsole.Install();
+        DebugOptions.Register();
+        DebugConsole.TriggerEnabled = true;
+        Press(rig, KeyCode.F1);
+        var overlay = EngineObject.FindObjectOfType<DebugConsoleOverlay>()!;
+
+        // Every entry is on a page, and every page lies inside the window above the banner.
+        var seen = new HashSet<string>();
+        for (int page = 0; page < overlay.PageCount; page++)
+        {
+            rig.Step();
+            foreach (var entry in overlay.Entries)
+            {
+                if (overlay.RowScreenRect(entry.Name) is not { } r) continue;
+                seen.Add(entry.Name);
+                Assert.True(r.X >= 0f && r.Y >= 0f && r.XMax <= width && r.YMax <= height - banner + 0.01f, $"{entry.Name} at {r} on page {page + 1}");
+            }
+            Press(rig, KeyCode.Down);
+        }
+        Assert.Equal(overlay.Entries.Select(e => e.Name).ToHashSet(), seen);
+        Assert.Equal(width == 1280 ? 2 : 1, overlay.PageCount);
+
+        // A long typed value shows its end inside its box, clear of its label.
+        string path = string.Concat(Enumerable.Repeat("/very/long/folder", 20)) + "/cross-promo.json";
+        overlay.Tap("CrossPromoFile");
+        Input.FeedText(path);
+        rig.Step(2);
+        var row = EngineObject.FindObjectsOfType<Engine.UI.Button>().First(b => b.Name == "CrossPromoFile").Transform;
+        var value = row.Find("Value")!.GameObject.GetComponent<Engine.UI.Text>()!;
+        var label = row.Find("Label")!.GameObject.GetComponent<Engine.UI.Text>()!;
+        Assert.EndsWith("cross-promo.json|", value.Value);
+        Assert.StartsWith("\u2026", value.Value);
+        foreach (var text in new[] { value, label })
+            Assert.True(text.ContentSize.X <= text.RectTransform.Rect.Width + 0.01f, $"{text.Name} '{text.Value}' is {text.ContentSize.X} wide in {text.RectTransform.Rect.Width}");
+        Assert.True(label.RectTransform.ScreenRect.XMax < value.RectTransform.ScreenRect.X, "the value's box reaches into its label's");
+        Press(rig, KeyCode.Enter);
+        Assert.Equal(path, DebugOptions.Current.CrossPromoFile);
+        Assert.True(value.ContentSize.X <= value.RectTransform.Rect.Width + 0.01f, "the set value left its box");
+    }
+
     private static void Press(PuzzleRig rig, KeyCode key)
     {
         Input.SimulateKey(key, true);

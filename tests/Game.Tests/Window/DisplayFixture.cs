@@ -3,11 +3,18 @@ using System.Diagnostics;
 namespace Game.Tests.Window;
 
 /// <summary>
-/// The display for window tests: the one in $DISPLAY, else an Xvfb started on first use. Games run
-/// headless through the fixture need neither, so they run where no display can be had.
+/// The display for window tests: the one in $DISPLAY, else an Xvfb started on first use. Only window tests
+/// take it (<see cref="WindowFactAttribute"/>); a game run headless is a <see cref="GameProcess"/> of its own.
 /// </summary>
 public sealed class DisplayFixture : IDisposable
 {
+    /// <summary>
+    /// The seconds the game's clock advances each frame in every window run: what the game does falls on the
+    /// same frames however slow or loaded the machine is, and the tests wait on frames, not on the clock.
+    /// </summary>
+    public const string Step = "0.0166667";
+    public static readonly double StepSeconds = double.Parse(Step, System.Globalization.CultureInfo.InvariantCulture);
+
     private readonly Lazy<string> _display;
     private Process? _xvfb;
 
@@ -45,41 +52,20 @@ public sealed class DisplayFixture : IDisposable
         return dataDir;
     }
 
-    /// <summary>Runs the game executable with the given arguments on this display; returns exit code and output.</summary>
-    public (int ExitCode, string Output) RunGame(TimeSpan timeout, params string[] args)
-    {
-        using var p = Process.Start(GameStartInfo(args))!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the game did not exit within {timeout}");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    /// <summary>Runs the game on this display with the given arguments; returns exit code and output.</summary>
+    public (int ExitCode, string Output) RunGame(TimeSpan timeout, params string[] args) => GameProcess.Run(StartInfo(GameProcess.Game, args), timeout);
 
     /// <summary>Starts the game on this display and keeps it running; its output can be watched line by line.</summary>
-    public RunningGame StartGame(params string[] args) => new(Process.Start(GameStartInfo(args))!);
+    public RunningGame StartGame(params string[] args) => GameProcess.StartGame(StartInfo(GameProcess.Game, args));
 
-    internal ProcessStartInfo GameStartInfo(string[] args)
+    /// <summary>
+    /// A program of the tests' build output that takes the game's options (the game, a window driver), on this
+    /// display, its clock stepped by <see cref="Step"/> each frame.
+    /// </summary>
+    internal ProcessStartInfo StartInfo(string program, string[] args)
     {
-        var dir = AppContext.BaseDirectory;
-        var testName = typeof(DisplayFixture).Assembly.GetName().Name;
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = dir,
-        };
-        foreach (var a in new[] { "exec", "--runtimeconfig", Path.Combine(dir, testName + ".runtimeconfig.json"), "--depsfile", Path.Combine(dir, testName + ".deps.json"), Path.Combine(dir, "Velmora3D.dll") })
-            psi.ArgumentList.Add(a);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        // Without a way to draw the game gets no display (a window test is skipped or, where required, fails on it).
-        if (WindowTests.HasDisplay() || WindowTests.Required) psi.Environment["DISPLAY"] = Display;
-        else psi.Environment.Remove("DISPLAY");
-        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        var psi = GameProcess.StartInfo(program, [.. args, "--step", Step]);
+        psi.Environment["DISPLAY"] = Display;
         return psi;
     }
 
@@ -94,7 +80,52 @@ public sealed class DisplayFixture : IDisposable
     }
 }
 
-/// <summary>A game process started by a window test; ended when disposed.</summary>
+/// <summary>The game, or another program of the tests' build output, run as a process of its own.</summary>
+internal static class GameProcess
+{
+    public const string Game = "Velmora3D.dll";
+
+    /// <summary>
+    /// Runs the program with the tests' runtime files, from the build output folder (where a relative path would
+    /// land), on software GL; the display is the caller's to give.
+    /// </summary>
+    public static ProcessStartInfo StartInfo(string program, IEnumerable<string> args)
+    {
+        // The tests wait on the game's info lines, which its console shows only when asked.
+        var psi = TestSupport.ChildProcess.StartInfo(typeof(GameProcess).Assembly, program, [.. args, "--console-log", "info"]);
+        psi.WorkingDirectory = AppContext.BaseDirectory;
+        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        return psi;
+    }
+
+    /// <summary>Runs it to its end; returns its exit code and output (standard output, then standard error).</summary>
+    public static (int ExitCode, string Output) Run(ProcessStartInfo psi, TimeSpan timeout)
+    {
+        using var p = Start(psi);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the program did not exit within {timeout}");
+        }
+        // Both pipes read to their ends.
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    public static RunningGame StartGame(ProcessStartInfo psi) => new(Start(psi));
+
+    // Nothing is typed into a game.
+    private static Process Start(ProcessStartInfo psi)
+    {
+        var p = Process.Start(psi)!;
+        if (psi.RedirectStandardInput) p.StandardInput.Close();
+        return p;
+    }
+}
+
+/// <summary>A game process started by a test; ended when disposed.</summary>
 public sealed class RunningGame : IDisposable
 {
     private readonly Process _process;
@@ -128,17 +159,27 @@ public sealed class RunningGame : IDisposable
         lock (_gate) return _lines.Count(l => l.Contains(text, StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// What the game printed without the sound library's complaints about a machine without a sound card,
+    /// which are not the game's.
+    /// </summary>
+    public string OwnOutput => string.Join('\n', Output.Split('\n').Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal)));
+
     /// <summary>Waits for <paramref name="count"/> lines containing the text; fails with the output so far after the timeout.</summary>
-    public void WaitForLine(string text, TimeSpan timeout, int count = 1)
+    public void WaitForLine(string text, TimeSpan timeout, int count = 1) =>
+        WaitFor(l => l.Contains(text, StringComparison.Ordinal), $"'{text}'", timeout, count);
+
+    /// <summary>Waits for <paramref name="count"/> lines that match; fails with the output so far after the timeout.</summary>
+    public void WaitFor(Func<string, bool> match, string what, TimeSpan timeout, int count = 1)
     {
         var until = DateTime.UtcNow + timeout;
         lock (_gate)
         {
-            while (_lines.Count(l => l.Contains(text, StringComparison.Ordinal)) < count)
+            while (_lines.Count(match) < count)
             {
                 var left = until - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero || _outputEnded)
-                    throw new TimeoutException($"not {count} lines with '{text}' within {timeout} (game ended: {_outputEnded}); output:\n{string.Join("\n", _lines)}");
+                    throw new TimeoutException($"not {count} lines with {what} within {timeout} (game ended: {_outputEnded}); output:\n{string.Join("\n", _lines)}");
                 Monitor.Wait(_gate, left);
             }
         }

@@ -1,26 +1,21 @@
 using System.Numerics;
 using Raylib_cs;
-using TestSupport;
 using Xunit;
+using Xunit.Abstractions;
 
 namespace Game.Tests.Window;
 
-public class GameWindowTests : IClassFixture<DisplayFixture>
+public class GameWindowTests(DisplayFixture display, ITestOutputHelper output) : WindowTest(display, output)
 {
-    private readonly DisplayFixture _display;
-
-    public GameWindowTests(DisplayFixture display) => _display = display;
-
     [WindowFact]
     // The loading scene comes first: the game scene opens about 1.7 s after start.
-    public void Game_OpensAWindow_DrawsALitScene_AndSavesTheLastFrame()
+    public void Game_OpensAWindow_DrawsALitScene_AndSavesTheLastFrame() => Run(() =>
     {
-        var data = TempFolder.Create();
-        var shot = Path.Combine(data, "shot.png");
-        var view = new StageView(StageView.Cross(), data);
-        var (code, output) = _display.RunGame(TimeSpan.FromSeconds(90), "--data-dir", data, "--stage-file", view.File, "--seconds", "3.2", "--screenshot", shot, "--window", "540x960",
-            // Frames of a 60th of a second: the picture is taken as far into the game scene on a busy machine as on an idle one.
-            "--step", "0.0166667");
+        var data = Sub("data");
+        var shot = Path.Combine(Folder, "shot.png");
+        var view = new StageView(StageView.Cross(), Folder);
+        // The clock steps a 60th of a second a frame: the picture is taken as far into the game scene on a busy machine as on an idle one.
+        var (code, output) = Display.RunGame(TimeSpan.FromSeconds(90), "--data-dir", data, "--stage-file", view.File, "--seconds", "3.2", "--screenshot", shot, "--window", "540x960");
         Assert.True(code == 0, output);
         Assert.True(File.Exists(shot), output);
         // Without a sound card the game's own line is all that is said about it.
@@ -46,14 +41,13 @@ public class GameWindowTests : IClassFixture<DisplayFixture>
         finally
         {
             Raylib.UnloadImage(img);
-            TempFolder.Delete(data);
         }
-    }
+    });
 
     [WindowFact]
     public void BadOption_IsRefusedWithUsage()
     {
-        var (code, output) = _display.RunGame(TimeSpan.FromSeconds(60), "--window", "huge");
+        var (code, output) = Display.RunGame(TimeSpan.FromSeconds(60), "--window", "huge");
         Assert.Equal(2, code);
         Assert.Contains("--window wants WIDTHxHEIGHT", output);
     }

@@ -1,67 +1,49 @@
 using System.Diagnostics;
-using TestSupport;
 using Xunit;
+using Xunit.Abstractions;
 
 namespace Game.Tests.Window;
 
 /// <summary>
 /// The sample popups in the real game window, in their own scene, opened and closed on their keys. The
-/// frames the test judges are kept in velmora-screens under the temp folder, for a person to look at too.
+/// frames the test judges are kept in the test's folder when it fails, for a person to look at too.
 /// </summary>
-public class PopupWindowTests : IClassFixture<DisplayFixture>
+public class PopupWindowTests(DisplayFixture display, ITestOutputHelper output) : WindowTest(display, output)
 {
-    private const int Width = 540, Height = 960;
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
-    private static readonly string ShotFolder = Path.Combine(Path.GetTempPath(), "velmora-screens");
-
-    private readonly DisplayFixture _display;
-
-    public PopupWindowTests(DisplayFixture display) => _display = display;
-
     /// <summary>Dimmed: the last frame before the popup's own animation began (its background has faded in).</summary>
     private sealed record Opening(Shot Before, Shot Dimmed, Shot Mid, Shot Open, Shot Closed);
 
     [WindowFact]
-    public void SamplePopups_OpenOnTheirKeys_AnimateAndLookRight()
+    public void SamplePopups_OpenOnTheirKeys_AnimateAndLookRight() => Run(() =>
     {
-        var data = TempFolder.Create();
-        try
-        {
-            using var game = _display.StartGame("--data-dir", data, "--window", $"{Width}x{Height}", "--seconds", "180", "--scene", "samples");
-            using var x = new X11(_display.Display);
-            var window = x.WaitForGameWindow(game, Width, Height, Patience);
-            x.WaitStill(window, Width, Height, 1000);
-            Assert.False(game.HasLine("On Level Started"), "the samples scene plays no game:\n" + game.Output);
+        using var window = Open("--data-dir", Sub("data"), "--seconds", "180", "--scene", "samples");
+        var game = window.Game;
+        window.Settle(1);
+        Assert.False(game.HasLine("On Level Started"), "the samples scene plays no game:\n" + game.Output);
 
-            // Points in window pixels; the canvas is 1080x1920 units at half scale, its centre at (270, 480).
-            var options = Watch(game, x, window, 'q', 'w', "SampleOptionsPopup");
-            LooksOpen(options, ribbon: (140, 287, "#4F8CF7"), face: (72, 630), titleY: 267);
-            AssertColor(options.Open, 415, 412, "#4CD964"); // sound: on
-            AssertColor(options.Open, 365, 507, "#FF5B5B"); // music: off
-            AssertColor(options.Open, 415, 602, "#4CD964"); // vibration: on
+        // Points in window pixels; the canvas is 1080x1920 units at half scale, its centre at (270, 480).
+        var options = Watch(window, 'q', 'w', "SampleOptionsPopup");
+        LooksOpen(options, ribbon: (140, 287, "#4F8CF7"), face: (72, 630), titleY: 267);
+        AssertColor(options.Open, 415, 412, "#4CD964"); // sound: on
+        AssertColor(options.Open, 365, 507, "#FF5B5B"); // music: off
+        AssertColor(options.Open, 415, 602, "#4CD964"); // vibration: on
 
-            var pause = Watch(game, x, window, 'e', 'r', "SamplePausePopup");
-            LooksOpen(pause, ribbon: (140, 297, "#8E6CF0"), face: (85, 660), titleY: 277);
-            AssertColor(pause.Open, 175, 620, "#4CD964"); // the resume button
+        var pause = Watch(window, 'a', 's', "SamplePausePopup");
+        LooksOpen(pause, ribbon: (140, 297, "#8E6CF0"), face: (85, 660), titleY: 277);
+        AssertColor(pause.Open, 175, 620, "#4CD964"); // the resume button
 
-            var win = Watch(game, x, window, 't', 'y', "SampleWinPopup");
-            LooksOpen(win, ribbon: (140, 267, "#FFB52E"), face: (80, 690), titleY: 247);
-            AssertColor(win.Open, 280, 390, "#FFD23F"); // the middle star, popped in
+        var win = Watch(window, 'z', 'x', "SampleWinPopup");
+        LooksOpen(win, ribbon: (140, 267, "#FFB52E"), face: (80, 690), titleY: 247);
+        AssertColor(win.Open, 280, 390, "#FFD23F"); // the middle star, popped in
 
-            Assert.True(game.HasLine("[SampleOptionsPopup] => OnCloseBegan"), game.Output);
-            Assert.True(game.HasLine("[SampleUiController] => PopupManager_OnOpened: Brevant.PopupSystem.Samples.SampleOptionsPopup"), game.Output);
-            Assert.True(game.HasLine("[SampleUiController] => PopupManager_OnOpened: Brevant.PopupSystem.Samples.SampleWinPopup"), game.Output);
-            Assert.True(game.HasLine("[SampleUiController] => PopupManager_OnClosed: Brevant.PopupSystem.Samples.SampleWinPopup"), game.Output);
-            // The sound library's own complaints about a machine without a sound card are not ours.
-            var own = string.Join('\n', game.Output.Split('\n').Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal)));
-            Assert.DoesNotContain("error:", own);
-            Assert.DoesNotContain("exception:", own);
-        }
-        finally
-        {
-            TempFolder.Delete(data);
-        }
-    }
+        Assert.True(game.HasLine("[SampleOptionsPopup] => OnCloseBegan"), game.Output);
+        Assert.True(game.HasLine("[SampleUiController] => PopupManager_OnOpened: Brevant.PopupSystem.Samples.SampleOptionsPopup"), game.Output);
+        Assert.True(game.HasLine("[SampleUiController] => PopupManager_OnOpened: Brevant.PopupSystem.Samples.SampleWinPopup"), game.Output);
+        Assert.True(game.HasLine("[SampleUiController] => PopupManager_OnClosed: Brevant.PopupSystem.Samples.SampleWinPopup"), game.Output);
+        var own = game.OwnOutput;
+        Assert.DoesNotContain("error:", own);
+        Assert.DoesNotContain("exception:", own);
+    });
 
     /// <summary>
     /// Fully open: the scene behind is dimmed by the background's 0.75 black, the ribbon and the panel's
@@ -107,27 +89,28 @@ public class PopupWindowTests : IClassFixture<DisplayFixture>
     private static readonly (int X, int Y)[] Corners = [(8, Height - 8), (Width - 8, Height - 8)];
 
     /// <summary>Opens a popup on its key, copying frames until it reports open; then closes it on its other key.</summary>
-    private static Opening Watch(RunningGame game, X11 x, nuint window, char openKey, char closeKey, string popup)
+    private Opening Watch(GameWindow window, char openKey, char closeKey, string popup)
     {
-        var before = Grab(x, window, 0);
+        var game = window.Game;
+        var before = window.Grab();
         // Frames copied after the popup reported the start of its own animation (its background has faded in by then).
         var frames = new List<Shot>();
         var animating = new List<Shot>();
         var clock = Stopwatch.StartNew();
         // Held until the game's frames have seen it: a press and release within one slow frame would go unseen.
-        x.Key(openKey, true);
-        x.WaitFrames(window);
-        x.Key(openKey, false);
+        window.Key(openKey, true);
+        window.WaitFrames(2);
+        window.Key(openKey, false);
         while (!game.HasLine($"[{popup}] => OnOpened"))
         {
             if (clock.Elapsed > Patience) throw new TimeoutException($"{popup} did not open:\n{game.Output}");
             bool began = game.HasLine($"[{popup}] => OnOpenBegan");
-            var frame = Grab(x, window, clock.Elapsed.TotalSeconds);
-            (began ? animating : frames).Add(frame);
-            Thread.Sleep(10);
+            (began ? animating : frames).Add(window.Grab());
+            window.WaitFrames(1);
         }
-        Thread.Sleep(600); // settled; the pulse and the shine are somewhere in their beat
-        var open = Grab(x, window, clock.Elapsed.TotalSeconds);
+        // Settled; the pulse and the shine are somewhere in their beat.
+        window.Wait(0.6);
+        var open = window.Grab();
 
         // The frame of the popup's own animation most unlike both its ends (on a machine too slow to
         // show one, of the background's fade).
@@ -136,19 +119,16 @@ public class PopupWindowTests : IClassFixture<DisplayFixture>
         var candidates = animating.Count > 0 ? animating : frames;
         var mid = candidates.MaxBy(f => Math.Min(f.Difference(dimmed, x0, y0, x1, y1), f.Difference(open, x0, y0, x1, y1)))!;
 
-        x.Press(window, closeKey);
+        window.Press(closeKey);
         game.WaitForLine($"[{popup}] => OnClosed", Patience);
         // The first frame drawn without the popup (the corners back as they were); a popup left behind keeps them dim.
-        var closed = x.GrabUntil(window, Width, Height, f => Corners.All(c => Near(f[c.X, c.Y], before[c.X, c.Y], 3)));
+        var closed = window.GrabUntil(f => Corners.All(c => Near(f[c.X, c.Y], before[c.X, c.Y], 3)));
 
         var name = popup.Replace("Sample", "").Replace("Popup", "").ToLowerInvariant();
-        before.SavePng(Path.Combine(ShotFolder, $"{name}-0-before.png"));
-        mid.SavePng(Path.Combine(ShotFolder, $"{name}-1-mid.png"));
-        open.SavePng(Path.Combine(ShotFolder, $"{name}-2-open.png"));
-        closed.SavePng(Path.Combine(ShotFolder, $"{name}-3-closed.png"));
+        Save(before, $"{name}-0-before");
+        Save(mid, $"{name}-1-mid");
+        Save(open, $"{name}-2-open");
+        Save(closed, $"{name}-3-closed");
         return new Opening(before, dimmed, mid, open, closed);
     }
-
-    private static Shot Grab(X11 x, nuint window, double time) =>
-        x.Grab(window, Width, Height, time) ?? throw new InvalidOperationException("the game window could not be read");
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using TestSupport;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -8,172 +7,117 @@ namespace Game.Tests.Window;
 /// <summary>
 /// The game played level after level in the real window by clicks: a win, a loss by a wrong order and
 /// its retry, the settings, the special-level offer and a skipped special level. Each screen is
-/// photographed into the test output's "window-shots" folder for a person to look at.
+/// photographed into the test's folder for a person to look at.
 /// </summary>
-public class ScreensWindowTests : IClassFixture<DisplayFixture>, IDisposable
+public class ScreensWindowTests : WindowTest
 {
-    private const int Width = StageView.Width, Height = StageView.Height;
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(40);
     // The level opens with a camera flight of 2.5 s; taps work meanwhile, but the carpets are then where the view expects them.
-    private const int FlightMs = 3000;
-
-    private readonly DisplayFixture _display;
-    private readonly ITestOutputHelper _output;
-    private readonly string _data = TempFolder.Create();
-    private readonly string _shots = Path.Combine(AppContext.BaseDirectory, "window-shots");
+    private const double Flight = 3;
+    private static readonly (int X, int Y) FollowUsNoThanks = (270, 667);
+    private static readonly (int X, int Y) Skip = (445, 883);
     private readonly StageView _view;
 
-    public ScreensWindowTests(DisplayFixture display, ITestOutputHelper output)
-    {
-        _display = display;
-        _output = output;
-        Directory.CreateDirectory(_shots);
-        _view = new StageView(StageView.Cross(), _data);
-    }
-
-    public void Dispose() => TempFolder.Delete(_data);
-
-    // Screen points of the screens' buttons: the canvas is 1080 x 1920 units at half scale.
-    private static readonly (int X, int Y) SettingsButton = (55, 55);
-    private static readonly (int X, int Y) SettingsClose = (465, 230);
-    private static readonly (int X, int Y) NoThanks = (270, 670);
-    private static readonly (int X, int Y) FollowUsNoThanks = (270, 667);
-    private static readonly (int X, int Y) Retry = (270, 605);
-    private static readonly (int X, int Y) PlaySpecial = (270, 630);
-    private static readonly (int X, int Y) Skip = (445, 883);
+    public ScreensWindowTests(DisplayFixture display, ITestOutputHelper output) : base(display, output) =>
+        _view = new StageView(StageView.Cross(), Folder);
 
     [WindowFact]
-    public void LevelAfterLevel_WinLoseRetrySettingsAndSpecialLevel_ByClicks()
+    public void LevelAfterLevel_WinLoseRetrySettingsAndSpecialLevel_ByClicks() => Run(() =>
     {
-        using var game = _display.StartGame("--data-dir", DisplayFixture.NoAds(Path.Combine(_data, "play")), "--stage-file", _view.File,
-            "--window", $"{Width}x{Height}", "--seconds", "240");
-        using var x = new X11(_display.Display);
-        var window = x.WaitForGameWindow(game, Width, Height, Patience);
+        using var window = Open("--data-dir", DisplayFixture.NoAds(Sub("play")), "--stage-file", _view.File, "--seconds", "240");
+        var game = window.Game;
         int started = 1;
         game.WaitForLine("On Level Started", Patience, started);
-        Settle(x, window, FlightMs);
+        window.Settle(Flight);
 
-        var hud = Shoot(x, window, "1-in-game");
+        var hud = Shoot(window, "screens-1-in-game");
         // The blue disc of the settings button beside its white gear.
         var (br, bg, bb) = hud[SettingsButton.X - 24, SettingsButton.Y];
         Assert.True(bb > 200 && bb > br + 80, $"settings button {(br, bg, bb)}");
 
         // Settings over the level: switches as stored, then closed again.
-        x.Click(window, SettingsButton.X, SettingsButton.Y);
+        window.Click(SettingsButton);
         game.WaitForLine("typeof(T) UI.SettingsScreen", Patience);
-        Settle(x, window, 600);
-        Shoot(x, window, "2-settings");
-        x.Click(window, SettingsClose.X, SettingsClose.Y);
-        Settle(x, window, 600);
+        window.Settle(0.6);
+        Shoot(window, "screens-2-settings");
+        window.Click(SettingsClose);
+        window.Settle(0.6);
 
         // The solving order: the lower carpet first.
-        x.Click(window, _view.Roll("P"));
-        Settle(x, window, 1100);
-        x.Click(window, _view.Roll("Q"));
+        window.Click(_view.Roll("P"));
+        window.Settle(1.1);
+        window.Click(_view.Roll("Q"));
         game.WaitForLine("GameManager => FinishLevel True", Patience);
         // The win screen's backdrop fades in over the level.
-        var win = x.GrabUntil(window, Width, Height, f => Dimmed(hud, f), Patience);
-        Save(win, "3-win");
-        AssertDimmed(hud, win);
+        var win = window.GrabUntil(f => Dimmed(hud, f, 50), Patience);
+        Save(win, "screens-3-win");
+        AssertDimmed(hud, win, 50);
         // With one stage a package, the progress is now 1: the follow-us level. Its "No thanks" shows after 2 s.
         game.WaitForLine("On Level Started", Patience, ++started);
-        Settle(x, window, FlightMs);
-        Shoot(x, window, "4-follow-us");
-        x.Click(window, FollowUsNoThanks.X, FollowUsNoThanks.Y);
-        Settle(x, window, 500);
-        Shoot(x, window, "4-next-level");
+        window.Settle(Flight);
+        Shoot(window, "screens-4-follow-us");
+        window.Click(FollowUsNoThanks);
+        window.Settle(0.5);
+        Shoot(window, "screens-4-next-level");
 
         // The wrong order uses up the budget of three moves: upper carpet, lower carpet, upper rolled back.
-        x.Click(window, _view.Roll("Q"));
-        Settle(x, window, 1100);
-        x.Click(window, _view.Roll("P"));
-        Settle(x, window, 1100);
-        x.Click(window, _view.Point("Q", new Vector3(0, 0, 0)));
+        window.Click(_view.Roll("Q"));
+        window.Settle(1.1);
+        window.Click(_view.Roll("P"));
+        window.Settle(1.1);
+        window.Click(_view.Point("Q", new Vector3(0, 0, 0)));
         game.WaitForLine("GameManager => FinishLevel False", Patience);
         game.WaitForLine("typeof(T) UI.LoseScreen", Patience);
-        Settle(x, window, 3400);
-        Shoot(x, window, "5-lose");
-        x.Click(window, NoThanks.X, NoThanks.Y);
-        Settle(x, window, 400);
-        Shoot(x, window, "6-lose-retry");
-        x.Click(window, Retry.X, Retry.Y);
+        window.Settle(3.4);
+        Shoot(window, "screens-5-lose");
+        window.Click(NoThanks);
+        window.Settle(0.4);
+        Shoot(window, "screens-6-lose-retry");
+        window.Click(Retry);
         game.WaitForLine("On Level Started", Patience, ++started);
-        Settle(x, window, FlightMs);
+        window.Settle(Flight);
 
         // A second win brings the progress to 2: the special level is offered.
-        x.Click(window, _view.Roll("P"));
-        Settle(x, window, 1100);
-        x.Click(window, _view.Roll("Q"));
+        window.Click(_view.Roll("P"));
+        window.Settle(1.1);
+        window.Click(_view.Roll("Q"));
         game.WaitForLine("typeof(T) UI.SpecialLevelScreen", Patience);
-        Settle(x, window, 2600);
-        Shoot(x, window, "7-special-offer");
-        x.Click(window, PlaySpecial.X, PlaySpecial.Y);
+        window.Settle(2.6);
+        Shoot(window, "screens-7-special-offer");
+        window.Click(PlaySpecial);
         game.WaitForLine("On Level Started", Patience, ++started);
-        Settle(x, window, FlightMs);
-        Shoot(x, window, "8-special-level");
-        x.Click(window, Skip.X, Skip.Y);
+        window.Settle(Flight);
+        Shoot(window, "screens-8-special-level");
+        window.Click(Skip);
         game.WaitForLine("GameManager => FinishLevel True", Patience);
         game.WaitForLine("On Level Started", Patience, ++started);
-        Settle(x, window, FlightMs);
-        Shoot(x, window, "9-after-special");
+        window.Settle(Flight);
+        Shoot(window, "screens-9-after-special");
 
-        var own = string.Join('\n', game.Output.Split('\n').Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal)));
-        // Error lines begin "error:"; an SDK warning may name a handler such as OnGetGameConfigError.
-        Assert.DoesNotContain(own.Split('\n'), l => l.StartsWith("error:", StringComparison.OrdinalIgnoreCase));
-        Assert.DoesNotContain("exception", own, StringComparison.OrdinalIgnoreCase);
+        AssertNoErrors(game);
         Assert.Equal(2, game.CountLines("GameManager => FinishLevel True") - 1);
-    }
+    });
 
     [WindowFact]
-    public void WideWindow_KeepsTheHudInTheCorners_AndTheSettingsScreenWhole()
+    public void WideWindow_KeepsTheHudInTheCorners_AndTheSettingsScreenWhole() => Run(() =>
     {
         const int w = 1280, h = 720;
-        using var game = _display.StartGame("--data-dir", DisplayFixture.NoAds(Path.Combine(_data, "wide")), "--stage-file", _view.File,
-            "--window", $"{w}x{h}", "--seconds", "120");
-        using var x = new X11(_display.Display);
-        var window = x.WaitForGameWindow(game, w, h, Patience);
+        using var window = Open(w, h, "--data-dir", DisplayFixture.NoAds(Sub("wide")), "--stage-file", _view.File, "--seconds", "120");
+        var game = window.Game;
         game.WaitForLine("On Level Started", Patience, 1);
-        Settle(x, window, FlightMs, w, h);
-        var hud = Shoot(x, window, "wide-1-in-game", w, h);
+        window.Settle(Flight);
+        var hud = Shoot(window, "screens-wide-1-in-game");
         // The canvas keeps its full height: 1920 units are 720 pixels, so the settings button sits 41 px in from the corner.
         var (r, g, b) = hud[41 - 18, 41];
         Assert.True(b > 200 && b > r + 80, $"settings button {(r, g, b)}");
-        x.Click(window, 41, 41);
+        window.Click(41, 41);
         game.WaitForLine("typeof(T) UI.SettingsScreen", Patience);
-        Settle(x, window, 700, w, h);
-        var settings = Shoot(x, window, "wide-2-settings", w, h);
+        window.Settle(0.7);
+        var settings = Shoot(window, "screens-wide-2-settings");
         // The whole card fits in the height: white face between the rows and the buttons and near its lower edge.
         foreach (var y in new[] { 320, 555 })
         {
             var (cr, cg, cb) = settings[w / 2 - 100, y];
             Assert.True(cr > 230 && cg > 230 && cb > 230, $"card at y {y}: {(cr, cg, cb)}");
         }
-    }
-
-    private Shot Shoot(X11 x, nuint window, string name, int width = Width, int height = Height) =>
-        Save(x.Grab(window, width, height, 0) ?? throw new InvalidOperationException("the window could not be read"), name);
-
-    private Shot Save(Shot shot, string name)
-    {
-        var file = Path.Combine(_shots, "screens-" + name + ".png");
-        shot.SavePng(file);
-        _output.WriteLine(file);
-        return shot;
-    }
-
-    /// <summary>At least the time a fast machine needs, then until the picture holds still (see <see cref="X11.WaitStill"/>).</summary>
-    private static void Settle(X11 x, nuint window, int minimumMs, int width = Width, int height = Height) =>
-        x.WaitStill(window, width, height, minimumMs);
-
-    /// <summary>The win screen's backdrop dims the level behind it.</summary>
-    private static void AssertDimmed(Shot before, Shot after) =>
-        Assert.True(Dimmed(before, after), $"corner {after[10, Height - 10]} not dimmed from {before[10, Height - 10]}");
-
-    private static bool Dimmed(Shot before, Shot after)
-    {
-        var (r, g, b) = before[10, Height - 10];
-        var (r2, g2, b2) = after[10, Height - 10];
-        return r2 + g2 + b2 < (r + g + b) / 2;
-    }
-
+    });
 }

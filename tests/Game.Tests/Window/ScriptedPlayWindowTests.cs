@@ -13,12 +13,12 @@ namespace Game.Tests.Window;
 /// A new player's first levels played by the game's own scripted taps (--tap), with no pointer from
 /// outside: the first package to its win screen, the special level offered after it, the second
 /// package lost by spending its moves on one carpet, Retry on the lose screen, and the retried package
-/// won. The taps are planned ahead in real time from the first level's start (--taps-from) with room
-/// for a slow machine; frames are read from the window on the game's log lines and kept in "window-shots".
+/// won. The taps are planned ahead in seconds of the game's stepped clock from the first level's start
+/// (--taps-from); frames are read from the window on the game's log lines and kept in the test's folder.
 /// </summary>
-public class ScriptedPlayWindowTests(DisplayFixture display, ITestOutputHelper output) : PlayedWindowTest(display, output, "scripted")
+public class ScriptedPlayWindowTests(DisplayFixture display, ITestOutputHelper output) : WindowTest(display, output)
 {
-    /// <summary>The taps, in seconds of real time from the first level's start; each phase waits for what the game does before it.</summary>
+    /// <summary>The taps, in seconds of the game's clock from the first level's start; each phase waits for what the game does before it.</summary>
     private sealed class Plan
     {
         // The first stage's camera flight takes 2.5 s; a later stage opens 1 s after the last one is solved and flies 1 s.
@@ -35,6 +35,8 @@ public class ScriptedPlayWindowTests(DisplayFixture display, ITestOutputHelper o
         public float Time;
 
         public void Wait(float seconds) => Time += seconds;
+
+        public void Tap((int X, int Y) button) => Tap(new Vector2(button.X, button.Y));
 
         public void Tap(Vector2 point)
         {
@@ -56,7 +58,7 @@ public class ScriptedPlayWindowTests(DisplayFixture display, ITestOutputHelper o
     private static Plan FirstLevels(out int budget)
     {
         var plan = new Plan();
-        // The first frames of the level are the slowest: more room before the first tap.
+        // A second more before the first tap than the flight needs.
         plan.Wait(Plan.Flight + 1f);
         plan.Solve(StageView.Shipped(0, 0));
         plan.Wait(Plan.NextStage);
@@ -87,41 +89,40 @@ public class ScriptedPlayWindowTests(DisplayFixture display, ITestOutputHelper o
     }
 
     [WindowFact]
-    public void FirstLevels_ALoss_Retry_AndASpecialLevel_ArePlayedByScriptedTapsAlone()
+    public void FirstLevels_ALoss_Retry_AndASpecialLevel_ArePlayedByScriptedTapsAlone() => Run(() =>
     {
         var plan = FirstLevels(out int budget);
         // --seconds counts from the first frame: room for the loading scene as well.
         var seconds = (plan.Time + 30f).ToString("0", CultureInfo.InvariantCulture);
         // The taps as a command line, for playing the same run by hand.
-        File.WriteAllText(Path.Combine(Shots, "scripted-taps.txt"), string.Join(' ', plan.Arguments()) + "\n");
-        using var game = Display.StartGame(["--data-dir", DisplayFixture.NoAds(Path.Combine(Data, "play")), "--window", $"{Width}x{Height}", "--seconds", seconds, .. plan.Arguments()]);
-        using var x = new X11(Display.Display);
-        var window = x.WaitForGameWindow(game, Width, Height, Patience);
+        File.WriteAllText(Path.Combine(Folder, "scripted-taps.txt"), string.Join(' ', plan.Arguments()) + "\n");
+        using var window = Open(["--data-dir", DisplayFixture.NoAds(Sub("play")), "--seconds", seconds, .. plan.Arguments()]);
+        var game = window.Game;
 
         game.WaitForLine("GameManager => FinishLevel True", Patience);
         game.WaitForLine("typeof(T) UI.WinScreen", Patience);
-        Thread.Sleep(800);
-        var win = Shoot(x, window, "1-win");
+        window.Wait(0.8);
+        var win = Shoot(window, "scripted-1-win");
         game.WaitForLine("typeof(T) UI.SpecialLevelScreen", Patience);
-        Thread.Sleep(800);
-        Shoot(x, window, "2-special-offer");
+        window.Wait(0.8);
+        Shoot(window, "scripted-2-special-offer");
 
         game.WaitForLine("On Level Started", Patience, 2);
-        Thread.Sleep(3000);
-        var special = Shoot(x, window, "3-special-level");
+        window.Wait(3);
+        var special = Shoot(window, "scripted-3-special-level");
         game.WaitForLine("GameManager => FinishLevel True", Patience, 2);
 
         game.WaitForLine("GameManager => FinishLevel False", Patience);
         game.WaitForLine("typeof(T) UI.LoseScreen", Patience);
-        Thread.Sleep(3600);
-        var lose = Shoot(x, window, "4-lose");
+        window.Wait(3.6);
+        var lose = Shoot(window, "scripted-4-lose");
         game.WaitForLine("On Level Started", Patience, 4);
-        Thread.Sleep(3200);
-        Shoot(x, window, "5-retried");
+        window.Wait(3.2);
+        Shoot(window, "scripted-5-retried");
         game.WaitForLine("GameManager => FinishLevel True", Patience, 3);
         game.WaitForLine("typeof(T) UI.WinScreen", Patience, 3);
-        Thread.Sleep(800);
-        Shoot(x, window, "6-retried-won");
+        window.Wait(0.8);
+        Shoot(window, "scripted-6-retried-won");
 
         // Each scripted tap found its target: the rolls, Play, No thanks and Retry.
         Assert.Equal(plan.Taps.Count, game.CountLines("TapScript => tap at"));
@@ -133,7 +134,5 @@ public class ScriptedPlayWindowTests(DisplayFixture display, ITestOutputHelper o
         Assert.True(Brightness(win[10, Height - 10]) < Brightness(special[10, Height - 10]), "the win screen dims the board");
         Assert.True(Brightness(lose[10, Height - 10]) < Brightness(special[10, Height - 10]), "the lose screen dims the board");
         AssertNoErrors(game);
-    }
-
-    private static int Brightness((int R, int G, int B) c) => c.R + c.G + c.B;
+    });
 }

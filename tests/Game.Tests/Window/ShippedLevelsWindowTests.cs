@@ -1,72 +1,64 @@
-extern alias leveltool;
-
 using Velmora3D;
 using Xunit;
 using Xunit.Abstractions;
-using Tool = leveltool::Velmora3D.Levels;
 
 namespace Game.Tests.Window;
 
 /// <summary>
 /// A new player's first levels of the shipped content in the real window, played by clicks on the
 /// rolls: the first package, the special level offered after it, and the second package lost once by
-/// spending the moves on one carpet, then won after the retry. Screens go to "window-shots".
+/// spending the moves on one carpet, then won after the retry. Screens go to the test's folder.
 /// </summary>
-public class ShippedLevelsWindowTests(DisplayFixture display, ITestOutputHelper output) : PlayedWindowTest(display, output, "shipped")
+public class ShippedLevelsWindowTests(DisplayFixture display, ITestOutputHelper output) : WindowTest(display, output)
 {
     // The first stage's camera flight takes 2.5 s; a later stage opens 1 s after the last one is solved and flies 1 s.
-    private const int FlightMs = 3000, NextStageMs = 3000;
-    // An unroll takes about a second; the next tap waits for it.
-    private const int BetweenTapsMs = 1300;
-
-    private static readonly (int X, int Y) SettingsButton = (55, 55);
-    private static readonly (int X, int Y) SettingsClose = (465, 230);
+    private const double Flight = 3, NextStage = 3;
+    // A popup's backdrop leaves the corner less than three quarters of its light.
+    private const int DimmedTo = 75;
 
     [WindowFact]
-    public void FirstPackages_SpecialLevel_AndALostPackageRetried_ArePlayedByClicks()
+    public void FirstPackages_SpecialLevel_AndALostPackageRetried_ArePlayedByClicks() => Run(() =>
     {
-        using var game = Display.StartGame("--data-dir", DisplayFixture.NoAds(Path.Combine(Data, "play")),
-            "--window", $"{Width}x{Height}", "--seconds", "300");
-        using var x = new X11(Display.Display);
-        var window = x.WaitForGameWindow(game, Width, Height, Patience);
+        using var window = Open("--data-dir", DisplayFixture.NoAds(Sub("play")), "--seconds", "300");
+        var game = window.Game;
         int started = 1, won = 0;
         game.WaitForLine("On Level Started", Patience, started);
-        Settle(x, window, FlightMs);
+        window.Settle(Flight);
 
-        var hud = Shoot(x, window, "1-in-game");
+        var hud = Shoot(window, "shipped-1-in-game");
         var (br, bg, bb) = hud[SettingsButton.X - 24, SettingsButton.Y];
         Assert.True(bb > 200 && bb > br + 80, $"settings button {(br, bg, bb)}");
         AssertTargetPicture(hud);
 
-        x.Click(window, SettingsButton.X, SettingsButton.Y);
+        window.Click(SettingsButton);
         game.WaitForLine("typeof(T) UI.SettingsScreen", Patience);
-        Settle(x, window, 700);
-        AssertDimmed(hud, Shoot(x, window, "2-settings"));
-        x.Click(window, SettingsClose.X, SettingsClose.Y);
-        Settle(x, window, 700);
+        window.Settle(0.7);
+        AssertDimmed(hud, Shoot(window, "shipped-2-settings"), DimmedTo);
+        window.Click(SettingsClose);
+        window.Settle(0.7);
 
         // The first package; its win makes the special level due.
-        Solve(x, window, StageView.Shipped(0, 0));
-        Settle(x, window, NextStageMs);
-        Solve(x, window, StageView.Shipped(10, 1));
+        Solve(window, StageView.Shipped(0, 0));
+        window.Settle(NextStage);
+        Solve(window, StageView.Shipped(10, 1));
         game.WaitForLine("GameManager => FinishLevel True", Patience, ++won);
         // The win screen's backdrop fades in over the level.
-        AssertDimmed(hud, Save(x.GrabUntil(window, Width, Height, f => Dimmed(hud, f), Patience), "3-win"));
+        AssertDimmed(hud, Save(window.GrabUntil(f => Dimmed(hud, f, DimmedTo), Patience), "shipped-3-win"), DimmedTo);
 
         game.WaitForLine("typeof(T) UI.SpecialLevelScreen", Patience);
-        Settle(x, window, 2600);
-        AssertDimmed(hud, Shoot(x, window, "4-special-offer"));
-        x.Click(window, PlaySpecial);
+        window.Settle(2.6);
+        AssertDimmed(hud, Shoot(window, "shipped-4-special-offer"), DimmedTo);
+        window.Click(PlaySpecial);
         game.WaitForLine("On Level Started", Patience, ++started);
-        Settle(x, window, FlightMs);
-        AssertTargetPicture(Shoot(x, window, "5-special-level"));
-        Solve(x, window, StageView.Shipped(1001));
+        window.Settle(Flight);
+        AssertTargetPicture(Shoot(window, "shipped-5-special-level"));
+        Solve(window, StageView.Shipped(1001));
         game.WaitForLine("GameManager => FinishLevel True", Patience, ++won);
 
         // The second package: a bottom-layer carpet of its first stage unrolled and rolled back until the moves run out.
         // Its roll is the one nearest the camera, so the laid carpet still lies under the roll's point.
         game.WaitForLine("On Level Started", Patience, ++started);
-        Settle(x, window, FlightMs);
+        window.Settle(Flight);
         var first = StageView.Shipped(1, 0);
         var second = StageView.Shipped(2, 1);
         int budget = LevelManager.StageBudget(first.Stage.MoveAmount, 60) + LevelManager.StageBudget(second.Stage.MoveAmount, 60);
@@ -75,54 +67,32 @@ public class ShippedLevelsWindowTests(DisplayFixture display, ITestOutputHelper 
         for (int move = 1; move <= budget; move++)
         {
             Assert.False(game.HasLine("GameManager => FinishLevel False"), $"lost before move {move} of {budget}");
-            x.Click(window, roll);
-            Settle(x, window, BetweenTapsMs);
+            window.Click(roll);
+            window.Settle(UnrollSeconds);
         }
         game.WaitForLine("GameManager => FinishLevel False", Patience);
         game.WaitForLine("typeof(T) UI.LoseScreen", Patience);
-        Settle(x, window, 3400);
-        AssertDimmed(hud, Shoot(x, window, "6-lose"));
-        x.Click(window, NoThanks);
-        Settle(x, window, 500);
-        x.Click(window, Retry);
+        window.Settle(3.4);
+        AssertDimmed(hud, Shoot(window, "shipped-6-lose"), DimmedTo);
+        window.Click(NoThanks);
+        window.Settle(0.5);
+        window.Click(Retry);
         game.WaitForLine("On Level Started", Patience, ++started);
-        Settle(x, window, FlightMs);
-        Shoot(x, window, "7-retried");
+        window.Settle(Flight);
+        Shoot(window, "shipped-7-retried");
 
-        Solve(x, window, first);
-        Settle(x, window, NextStageMs);
-        Solve(x, window, second);
+        Solve(window, first);
+        window.Settle(NextStage);
+        Solve(window, second);
         game.WaitForLine("GameManager => FinishLevel True", Patience, ++won);
         // Four stages played: the next special level is offered.
         game.WaitForLine("typeof(T) UI.SpecialLevelScreen", Patience, 2);
-        Settle(x, window, 2600);
-        Shoot(x, window, "8-next-offer");
+        window.Settle(2.6);
+        Shoot(window, "shipped-8-next-offer");
 
         AssertNoErrors(game);
         Assert.Equal(1, game.CountLines("GameManager => FinishLevel False"));
-    }
-
-    /// <summary>Taps the stage's rolls in the order the level tool proves solves it.</summary>
-    private static void Solve(X11 x, nuint window, StageView stage)
-    {
-        int id = int.Parse(Path.GetFileNameWithoutExtension(stage.File), System.Globalization.CultureInfo.InvariantCulture);
-        foreach (var index in Tool.LevelTool.SolvingOrder(id, StageView.ContentDir))
-        {
-            x.Click(window, stage.Roll(stage.Stage.Carpets[index].Name));
-            Settle(x, window, BetweenTapsMs);
-        }
-    }
-
-    /// <summary>A popup's backdrop dims the level behind it.</summary>
-    private static void AssertDimmed(Shot before, Shot after) =>
-        Assert.True(Dimmed(before, after), $"corner {after[10, Height - 10]} not dimmed from {before[10, Height - 10]}");
-
-    private static bool Dimmed(Shot before, Shot after)
-    {
-        var (r, g, b) = before[10, Height - 10];
-        var (r2, g2, b2) = after[10, Height - 10];
-        return r2 + g2 + b2 < (r + g + b) * 3 / 4;
-    }
+    });
 
     /// <summary>The book at the top left shows the solved stage: its wooden board framed by the white page.</summary>
     private static void AssertTargetPicture(Shot shot)
@@ -132,5 +102,4 @@ public class ShippedLevelsWindowTests(DisplayFixture display, ITestOutputHelper 
         var (r, g, b) = shot[112, 140];
         Assert.True(r > 140 && g > 90 && b < g && r > b + 50, $"board in the picture {(r, g, b)}");
     }
-
 }

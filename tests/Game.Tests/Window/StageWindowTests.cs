@@ -1,5 +1,4 @@
 using System.Numerics;
-using TestSupport;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -7,29 +6,16 @@ namespace Game.Tests.Window;
 
 /// <summary>
 /// A stage played in the real window by taps at screen points, photographed rolled, mid-roll and flat.
-/// The pictures stay in the test output's "window-shots" folder for a person to look at. The game's clock
-/// steps a 60th of a second a frame (--step), so the taps and the pictures fall on the same frames of
-/// the animations however loaded the machine is.
+/// The game's clock steps a 60th of a second a frame, so the taps and the pictures fall on the same frames
+/// of the animations however loaded the machine is.
 /// </summary>
-public class StageWindowTests : IClassFixture<DisplayFixture>, IDisposable
+public class StageWindowTests : WindowTest
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
-    private const string FrameStep = "0.0166667";
-    private readonly DisplayFixture _display;
-    private readonly ITestOutputHelper _output;
-    private readonly string _data = TempFolder.Create();
-    private readonly string _shots = Path.Combine(AppContext.BaseDirectory, "window-shots");
     private readonly StageView _view;
 
-    public StageWindowTests(DisplayFixture display, ITestOutputHelper output)
-    {
-        _display = display;
-        _output = output;
-        Directory.CreateDirectory(_shots);
-        _view = new StageView(StageView.Cross(), _data);
-    }
-
-    public void Dispose() => TempFolder.Delete(_data);
+    public StageWindowTests(DisplayFixture display, ITestOutputHelper output) : base(display, output) =>
+        _view = new StageView(StageView.Cross(), Folder);
 
     /// <summary>Runs the game on the stage with the taps and returns its last frame, and what it printed.</summary>
     private (PngShot PngShot, string Output) Play(string name, float seconds, params (float At, Vector2 Point)[] taps)
@@ -38,24 +24,24 @@ public class StageWindowTests : IClassFixture<DisplayFixture>, IDisposable
         const float loading = 3f;
         seconds += loading;
         taps = [.. taps.Select(t => (t.At + loading, t.Point))];
-        var file = Path.Combine(_shots, name + ".png");
-        var args = new List<string> { "--data-dir", DisplayFixture.NoAds(Path.Combine(_data, name)), "--stage-file", _view.File, "--window", "540x960",
-            "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", file, "--step", FrameStep };
+        var file = Path.Combine(Shots, name + ".png");
+        var args = new List<string> { "--data-dir", DisplayFixture.NoAds(Path.Combine(Folder, name)), "--stage-file", _view.File, "--window", "540x960",
+            "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", file };
         foreach (var (at, p) in taps) args.AddRange(["--tap", StageView.Tap(at, p)]);
-        var (code, output) = _display.RunGame(Timeout, [.. args]);
+        var (code, output) = Display.RunGame(Timeout, [.. args]);
         Assert.True(code == 0, output);
         // The loading scene's allowance held: the level had started before the first tap (and the picture).
         int started = output.IndexOf("On Level Started", StringComparison.Ordinal);
         int tapped = output.IndexOf("TapScript => tap at", StringComparison.Ordinal);
         Assert.True(started >= 0 && (tapped < 0 || started < tapped), "the level started too late:\n" + output);
-        _output.WriteLine($"{name}: {file}");
+        Note($"{name}: {file}");
         return (new PngShot(file), output);
     }
 
     private Vector2 P(float z) => _view.Point("P", new Vector3(0, 0, z));
 
     [WindowFact]
-    public void Rolled_MidRoll_AndFlat_ReadAsACarpetRollingOutOverTheBoard()
+    public void Rolled_MidRoll_AndFlat_ReadAsACarpetRollingOutOverTheBoard() => Run(() =>
     {
         var (rolled, _) = Play("rolled", 1.2f);
         using (rolled)
@@ -84,10 +70,10 @@ public class StageWindowTests : IClassFixture<DisplayFixture>, IDisposable
             // The roll is gone from the far end: board again beyond the sheet.
             Assert.All(flat.Around(P(2.45f), 1), c => Assert.True(PngShot.IsWood(c), $"beyond the end {c}"));
         }
-    }
+    });
 
     [WindowFact]
-    public void SolvingOrder_LaysTheUpperLayerOnTop_AndWins_WrongOrderDoesNot()
+    public void SolvingOrder_LaysTheUpperLayerOnTop_AndWins_WrongOrderDoesNot() => Run(() =>
     {
         var crossing = _view.Point("P", new Vector3(0, 0, 0.4f));
         // Photographed as the win screen's backdrop begins to dim the board.
@@ -112,5 +98,5 @@ public class StageWindowTests : IClassFixture<DisplayFixture>, IDisposable
                 Assert.Equal(wrong[P(z)], again[P(z)]);
         }
         Assert.DoesNotContain("FinishLevel", wrongOutput);
-    }
+    });
 }

@@ -183,13 +183,13 @@ internal sealed partial class X11 : IDisposable
     }
 
     /// <summary>
-    /// Waits at least <paramref name="minimum"/> of real time, then until what the window shows holds still
+    /// Waits at least <paramref name="minimumFrames"/> frames, then until what the window shows holds still
     /// (a camera flight, an unroll or a screen's entrance done, however slowly the frames come), at most
     /// <paramref name="patience"/> more. Small idle motions (a pulsing button) count as still.
     /// </summary>
-    public Shot WaitStill(nuint window, int width, int height, int minimumMs, TimeSpan? patience = null)
+    public Shot WaitStill(nuint window, int width, int height, int minimumFrames, TimeSpan? patience = null)
     {
-        Thread.Sleep(minimumMs);
+        if (minimumFrames > 0) WaitFrames(window, minimumFrames);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var limit = patience ?? TimeSpan.FromSeconds(15);
         var last = Grab(window, width, height, 0) ?? throw new InvalidOperationException("the window could not be read");

@@ -40,12 +40,46 @@ public class AdSimulatorTests
         Assert.Equal(["inter loaded i"], events);
         w.Step();
         Assert.False(AdSimulator.IsInterstitialReady("i"));
+        w.RunFor((float)AdSimulator.ClickGuardSeconds);
         w.Tap(AdSimulator.CallToActionPoint!.Value);
         Assert.Null(AdSimulator.CloseButtonPoint);
         w.WatchToEnd();
 
         Assert.Equal(["inter loaded i", "inter displayed i", "inter revenue i 0.012", "inter clicked i", "inter hidden i"], events);
         Assert.False(AdSimulator.IsFullscreenAdShowing);
+    }
+
+    [Theory]
+    [InlineData(0.1, false)]
+    [InlineData(0.4, false)]
+    [InlineData(0.6, true)]
+    public void AFullWindowAd_TakesNoClickAndOffersNoClose_InItsFirstHalfSecondOnScreen(double after, bool takes)
+    {
+        using var w = new AdWorld();
+        var events = Record();
+        AdSimulator.LoadInterstitial("i");
+        AdSimulator.LoadRewardedAd("r");
+        w.RunUntil(() => AdSimulator.IsInterstitialReady("i") && AdSimulator.IsRewardedAdReady("r"), "the loads");
+
+        // A tap meant for the game lands on the ad's button just after it came up.
+        AdSimulator.ShowInterstitial("i");
+        w.Step();
+        double drawn = Time.RealtimeSinceStartupAsDouble;
+        w.At(drawn + after);
+        w.Tap(AdSimulator.CallToActionPoint!.Value);
+        Assert.Equal(takes, events.Contains("inter clicked i"));
+        w.WatchToEnd();
+
+        // The rewarded video's close button, there from the start, comes after the same half second.
+        w.RunUntil(() => AdSimulator.IsRewardedAdReady("r"), "the rewarded load");
+        AdSimulator.ShowRewardedAd("r", "hint");
+        w.Step();
+        drawn = Time.RealtimeSinceStartupAsDouble;
+        w.At(drawn + after);
+        w.Step();
+        Assert.Equal(takes, AdSimulator.CloseButtonPoint != null);
+        w.Close();
+        Assert.DoesNotContain("rewarded reward r", events);
     }
 
     [Theory]

@@ -1,6 +1,8 @@
+using Engine;
 using Platform.Ads;
 using Zarvo.Ads;
 using Zarvo.Core;
+using Zarvo.UI;
 
 namespace Sdk.Tests.Ads;
 
@@ -148,6 +150,30 @@ public class ZarvoAdsTests
         Assert.Contains("[INFO]Zarvo/RequestAds: Showing banner before initialization ...", w.Lines);
         w.Ads.ShowBanner();
         Assert.Contains("[INFO]Zarvo/ShowBanner: Banner is already showing!", w.Lines);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 75f)]   // 50 units at 240 dpi
+    [InlineData(1280, 720, 100f)] // 50 units at 320 dpi: a wide window is a phone on its side
+    [InlineData(360, 640, 50f)]
+    public void Banner_IsDrawnAsHighAsARealBanner_TheHeightTheBackdropAndTheGameKeepFree(int width, int height, float pixels)
+    {
+        using var w = new AdWorld().Started();
+        // The desktop's own facts: the window is the phone's screen, 360 units across its shorter side.
+        Platform.DeviceFacts.Current = new Platform.DesktopDeviceFacts();
+        Screen.SetSize(width, height);
+        Assert.False(w.Ads.IsBannerOnScreen());
+        w.Ads.ShowBanner();
+        w.RunUntil(() => w.Ads.IsBannerOnScreen(), "the banner");
+        w.Step();
+
+        var strip = AdSimulator.BannerScreenRect(AdWorld.BannerId)!.Value;
+        Assert.Equal(new Engine.UI.Rect(0f, height - pixels, width, pixels), strip);
+        Assert.Equal(pixels, BannerMetrics.HeightPixels(tablet: false), 3);
+        Assert.Equal(pixels, BannerBackground.PixelsOnScreen(), 3);
+        w.Ads.HideBanner();
+        Assert.False(w.Ads.IsBannerOnScreen());
+        Assert.Equal(0f, BannerBackground.PixelsOnScreen());
     }
 
     [Fact]

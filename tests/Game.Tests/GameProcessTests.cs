@@ -2,29 +2,47 @@ extern alias leveltool;
 
 using System.Diagnostics;
 using System.Text.Json;
+using Game.Tests.Window;
 using TestSupport;
 using Tool = leveltool::Velmora3D.Levels;
 using Xunit;
 
-namespace Game.Tests.Window;
+namespace Game.Tests;
 
-/// <summary>The game as a process, where it cannot run: each time one line on stderr and a non-zero exit, never a crash.</summary>
-public class GameProcessTests : IClassFixture<DisplayFixture>
+/// <summary>
+/// The game as a process: where it cannot run, each time one line on stderr and a non-zero exit, never a
+/// crash; headless runs that meet the wall clock or a full disk. None of these needs a display, so they run
+/// everywhere.
+/// </summary>
+public class GameProcessTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
-    private readonly DisplayFixture _display;
 
-    public GameProcessTests(DisplayFixture display) => _display = display;
-
-    /// <summary>The window library would crash on its first call without a display; the game looks first.</summary>
+    /// <summary>
+    /// The window library would crash on its first call without a display; the game looks first, and so do
+    /// the window drivers, which have no headless mode to suggest.
+    /// </summary>
     [Theory]
-    [InlineData(null, "DISPLAY is not set")]
-    [InlineData(":987", "the display \":987\" cannot be opened")]
-    public void WithoutADisplay_OneLineAndExit1(string? display, string reason)
+    [InlineData(GameProcess.Game, null, "DISPLAY is not set")]
+    [InlineData(GameProcess.Game, ":987", "the display \":987\" cannot be opened")]
+    [InlineData("AdWindowDriver.dll", null, "DISPLAY is not set")]
+    [InlineData("PromptWindowDriver.dll", ":987", "the display \":987\" cannot be opened")]
+    [InlineData("LayoutWindowDriver.dll", null, "DISPLAY is not set")]
+    public void WithoutADisplay_OneLineAndExit1(string program, string? display, string reason)
     {
         var data = TempFolder.Create();
-        var (code, output) = Run(psi => psi.Environment["DISPLAY"] = display, "--data-dir", data, "--seconds", "1");
-        Assert.Equal($"velmora3d: there is no display to open the window on ({reason}); run under a display or with --headless", output.Trim());
+        string[] args = program == GameProcess.Game ? ["--data-dir", data, "--seconds", "1"]
+            : program switch
+            {
+                "AdWindowDriver.dll" => [data, Path.Combine(data, "shots")],
+                "LayoutWindowDriver.dll" => [data, Path.Combine(data, "shots"), "hud", "none"],
+                _ => [data, Path.Combine(data, "shots"), "no"],
+            };
+        var (code, output) = Run(program, psi => psi.Environment["DISPLAY"] = display, args);
+        var expected = program == GameProcess.Game
+            ? $"velmora3d: there is no display to open the window on ({reason}); run under a display or with --headless"
+            : $"{Path.GetFileNameWithoutExtension(program)}: there is no display to open the window on ({reason}); run it under a display";
+        Assert.Equal(expected, output.Trim());
         Assert.Equal(1, code);
         TempFolder.Delete(data);
     }
@@ -44,7 +62,7 @@ public class GameProcessTests : IClassFixture<DisplayFixture>
             "under a file" => ["--data-dir", Path.Combine(file, "data")],
             _ => [],
         };
-        var (code, output) = Run(psi =>
+        var (code, output) = Run(GameProcess.Game, psi =>
         {
             psi.Environment["HOME"] = "relative/home";
             psi.Environment.Remove("XDG_DATA_HOME");
@@ -66,10 +84,10 @@ public class GameProcessTests : IClassFixture<DisplayFixture>
     public void TwoGamesOnOneFolder_TheSecondSaysSoAndExits()
     {
         var data = TempFolder.Create();
-        using (var first = _display.StartGame("--data-dir", data, "--headless", "--seconds", "100000"))
+        using (var first = GameProcess.StartGame(GameProcess.StartInfo(GameProcess.Game, ["--data-dir", data, "--headless", "--seconds", "100000"])))
         {
             first.WaitForLine("On Level Started", Timeout);
-            var (code, output) = Run(null, "--data-dir", data, "--headless", "--seconds", "0.1");
+            var (code, output) = Run(GameProcess.Game, null, "--data-dir", data, "--headless", "--seconds", "0.1");
             Assert.Equal($"velmora3d: another game is running on the data folder \"{data}\"; close it first, or give this one another folder with --data-dir DIR", output.Trim());
             Assert.Equal(1, code);
             Assert.True(first.HasLine("On Level Started"));
@@ -77,8 +95,34 @@ public class GameProcessTests : IClassFixture<DisplayFixture>
         var log = File.ReadAllLines(Path.Combine(data, "logs", "player.log"));
         Assert.Single(log, l => l.Contains("starting, data in"));
 
-        var after = Run(null, "--data-dir", data, "--headless", "--seconds", "0.1");
+        var after = Run(GameProcess.Game, null, "--data-dir", data, "--headless", "--seconds", "0.1");
         Assert.True(after.ExitCode == 0, after.Output);
+        TempFolder.Delete(data);
+    }
+
+    /// <summary>
+    /// A plain run's console holds only what a player needs (where the data is, warnings and errors); the log
+    /// file keeps every line, the game's and the framework's info lines and the window library's included.
+    /// </summary>
+    [Fact]
+    public void APlainRun_ShowsOnlyWarningsAtTheConsole_AndLogsEveryLineToTheFile()
+    {
+        var data = TempFolder.Create();
+        var (code, output) = Run(GameProcess.Game, psi =>
+        {
+            // As a player starts it: without the tests' --console-log info.
+            int at = psi.ArgumentList.IndexOf("--console-log");
+            psi.ArgumentList.RemoveAt(at);
+            psi.ArgumentList.RemoveAt(at);
+        }, "--data-dir", data, "--headless", "--seconds", "4");
+        Assert.True(code == 0, output);
+        var starting = $"Velmora3D 1.0.0 starting, data in {data}";
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains(starting, lines);
+        Assert.All(lines, l => Assert.True(l == starting || l.StartsWith("warning: ", StringComparison.Ordinal), l));
+        var log = File.ReadAllText(Path.Combine(data, "logs", "player.log"));
+        foreach (var line in new[] { starting, "On Level Started", "typeof(T) UI.InGameScreen", "_activePopupStack.Any<T>() False", "raylib: WAVE: Data loaded successfully" })
+            Assert.Contains(line, log);
         TempFolder.Delete(data);
     }
 
@@ -100,7 +144,7 @@ public class GameProcessTests : IClassFixture<DisplayFixture>
         var stage = StageView.Shipped(0);
         var taps = Tool.LevelTool.SolvingOrder(0, StageView.ContentDir)
             .SelectMany((index, n) => new[] { "--tap", StageView.Tap(4.5f + 1.5f * n, stage.Roll(stage.Stage.Carpets[index].Name)) });
-        using var game = _display.StartGame(["--data-dir", data, "--headless", "--seconds", "30", "--remote-config", config, "--taps-from", "On Level Started", .. taps]);
+        using var game = GameProcess.StartGame(GameProcess.StartInfo(GameProcess.Game, ["--data-dir", data, "--headless", "--seconds", "30", "--remote-config", config, "--taps-from", "On Level Started", .. taps]));
         game.WaitForLine("GameManager => FinishLevel True", Timeout);
         TempFolder.Delete(data);
     }
@@ -126,7 +170,7 @@ public class GameProcessTests : IClassFixture<DisplayFixture>
             }
             at += 3f;
         }
-        using (var first = _display.StartGame(["--data-dir", data, "--headless", "--seconds", "30", "--taps-from", "On Level Started", .. taps]))
+        using (var first = GameProcess.StartGame(GameProcess.StartInfo(GameProcess.Game, ["--data-dir", data, "--headless", "--seconds", "30", "--taps-from", "On Level Started", .. taps])))
             first.WaitForLine("GameManager => FinishLevel True", Timeout);
         var prefs = Path.Combine(data, "prefs.json");
         Assert.True(SpinWait.SpinUntil(() => PlayerLevel(prefs) == 2, Timeout), "the won package was not saved");
@@ -135,7 +179,7 @@ public class GameProcessTests : IClassFixture<DisplayFixture>
         File.Delete(log);
         File.CreateSymbolicLink(log, "/dev/full");
         File.CreateSymbolicLink(prefs + ".tmp", "/dev/full");
-        var psi = _display.GameStartInfo(["--data-dir", data, "--headless", "--seconds", "5"]);
+        var psi = GameProcess.StartInfo(GameProcess.Game, ["--data-dir", data, "--headless", "--seconds", "5"]);
         // The console goes to /dev/full as well: every line the game writes fails.
         var full = new ProcessStartInfo("sh") { UseShellExecute = false, WorkingDirectory = psi.WorkingDirectory };
         foreach (var a in new[] { "-c", "exec \"$0\" \"$@\" >/dev/full 2>/dev/full", psi.FileName }.Concat(psi.ArgumentList)) full.ArgumentList.Add(a);
@@ -160,19 +204,10 @@ public class GameProcessTests : IClassFixture<DisplayFixture>
         catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException) { return null; }
     }
 
-    private (int ExitCode, string Output) Run(Action<ProcessStartInfo>? adjust, params string[] args)
+    private static (int ExitCode, string Output) Run(string program, Action<ProcessStartInfo>? adjust, params string[] args)
     {
-        var psi = _display.GameStartInfo(args);
+        var psi = GameProcess.StartInfo(program, args);
         adjust?.Invoke(psi);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(Timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the game did not exit within {Timeout}");
-        }
-        p.WaitForExit();
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        return GameProcess.Run(psi, Timeout);
     }
 }
