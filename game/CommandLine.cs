@@ -44,6 +44,8 @@ public sealed record CommandLine
     public Engine.AntiAliasing AntiAliasing { get; init; }
     /// <summary>Whether the loading scene compiles the game scene's code ahead; off only to compare runs.</summary>
     public bool WarmUp { get; init; } = true;
+    /// <summary>What the console shows; the log file keeps every line.</summary>
+    public Engine.ConsoleLevel ConsoleLog { get; init; } = Engine.ConsoleLevel.Warning;
 
     public const string Usage = """
         Velmora3D — a carpet-roll puzzle
@@ -73,6 +75,7 @@ public sealed record CommandLine
           --cross-promo FILE   fill the cross-promotion cache from this answer file and show its panel
           --anti-aliasing AA   msaa (4x multisampling) or fxaa (an edge filter); default: fxaa on a software GL driver, else msaa
           --no-warm-up         the loading scene does not compile the game scene's code ahead (to compare runs)
+          --console-log L      what the console shows: warning (warnings and errors, the default) or info (every line of logs/player.log)
           --help               this text
         """;
 
@@ -157,6 +160,18 @@ public sealed record CommandLine
                             "msaa" => Engine.AntiAliasing.Msaa,
                             "fxaa" => Engine.AntiAliasing.Fxaa,
                             _ => throw new ArgumentException($"--anti-aliasing wants msaa or fxaa, not '{aa}'"),
+                        },
+                    };
+                    break;
+                case "--console-log":
+                    var level = Value();
+                    result = result with
+                    {
+                        ConsoleLog = level switch
+                        {
+                            "warning" => Engine.ConsoleLevel.Warning,
+                            "info" => Engine.ConsoleLevel.Info,
+                            _ => throw new ArgumentException($"--console-log wants warning or info, not '{level}'"),
                         },
                     };
                     break;

@@ -26,18 +26,18 @@ public sealed class AntiAliasingWindowTests : WindowTest
     [WindowFact]
     public void BothWays_SmoothTheEdgesOfTheGeometry_AndLeaveTheRestAsDrawn() => Run(() =>
     {
-        var (byDefault, defaultOutput) = Shoot("aa-default");
-        var (msaa, msaaOutput) = Shoot("aa-msaa", "--anti-aliasing", "msaa");
-        var (fxaa, fxaaOutput) = Shoot("aa-fxaa", "--anti-aliasing", "fxaa");
+        var (byDefault, defaultLog) = Shoot("aa-default");
+        var (msaa, msaaLog) = Shoot("aa-msaa", "--anti-aliasing", "msaa");
+        var (fxaa, fxaaLog) = Shoot("aa-fxaa", "--anti-aliasing", "fxaa");
         using (byDefault)
         using (msaa)
         using (fxaa)
         {
-            Assert.Contains("edges smoothed by 4x multisampling", msaaOutput);
-            Assert.Contains("edges smoothed by an edge filter over the 3D pass (FXAA)", fxaaOutput);
+            Assert.Contains("edges smoothed by 4x multisampling", msaaLog);
+            Assert.Contains("edges smoothed by an edge filter over the 3D pass (FXAA)", fxaaLog);
             // Left to itself the game filters on a software renderer (which these tests run on) and multisamples on a GPU.
-            bool software = defaultOutput.Contains("Render: llvmpipe", StringComparison.Ordinal) || defaultOutput.Contains("Render: softpipe", StringComparison.Ordinal);
-            Assert.Contains(software ? "(FXAA)" : "4x multisampling", defaultOutput);
+            bool software = defaultLog.Contains("Render: llvmpipe", StringComparison.Ordinal) || defaultLog.Contains("Render: softpipe", StringComparison.Ordinal);
+            Assert.Contains(software ? "(FXAA)" : "4x multisampling", defaultLog);
 
             // Inside the laid carpet, its checks (and the wood beside the rolled one): pixel for pixel the same.
             foreach (var z in new[] { -1.2f, 0f, 1.2f })
@@ -81,16 +81,18 @@ public sealed class AntiAliasingWindowTests : WindowTest
 
     private static int Distance(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
 
-    /// <summary>The stage at rest, its first carpet laid by a tap, its second rolled.</summary>
-    private (PngShot Shot, string Output) Shoot(string name, params string[] extra)
+    /// <summary>The stage at rest, its first carpet laid by a tap, its second rolled; and the run's log.</summary>
+    private (PngShot Shot, string Log) Shoot(string name, params string[] extra)
     {
         var file = Path.Combine(Shots, name + ".png");
         // As the stage tests count: the level starts about 1.7 s after the first frame (3 s is allowed), the camera settles, then the tap.
+        var data = DisplayFixture.NoAds(Sub(name));
         var (code, output) = Display.RunGame(Timeout, [
-            "--data-dir", DisplayFixture.NoAds(Sub(name)), "--stage-file", _view.File, "--window", "540x960",
+            "--data-dir", data, "--stage-file", _view.File, "--window", "540x960",
             "--seconds", "5.8", "--tap", StageView.Tap(4f, _view.Roll("P")), "--screenshot", file, .. extra]);
         Assert.True(code == 0, output);
         Note($"{name}: {file}");
-        return (new PngShot(file), output);
+        // The render line is an information line: the log file has it, the console does not.
+        return (new PngShot(file), File.ReadAllText(Path.Combine(data, "logs", "player.log")));
     }
 }

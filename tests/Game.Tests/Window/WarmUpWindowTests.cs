@@ -73,16 +73,21 @@ public sealed partial class WarmUpWindowTests : WindowTest
     }
 
     /// <summary>
-    /// Ids made per install or per event, the ad simulator's seed, clock readings and the level's duration
-    /// (measured on the wall clock, which a stepped game clock does not govern) become placeholders.
+    /// Ids made per install or per event, the ad simulator's seed, clock readings, the level's duration
+    /// (measured on the wall clock, which a stepped game clock does not govern) and the numbers the GL driver
+    /// gives its objects (textures decoded on the pool upload in the order they are ready) become placeholders.
     /// </summary>
     private static string Normalize(string text)
     {
+        text = GlObject().Replace(text, "[ID <n>]");
         text = Guid().Replace(text, "<id>");
         text = LongNumber().Replace(text, "<n>");
         text = Seed().Replace(text, "seed <n>");
         return Duration().Replace(text, "\"duration\":\"<s>\"");
     }
+
+    [GeneratedRegex(@"\[ID \d+\]")]
+    private static partial Regex GlObject();
 
     [GeneratedRegex(@"seed \d+")]
     private static partial Regex Seed();
