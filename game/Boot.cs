@@ -3,18 +3,17 @@ using Engine;
 namespace Velmora3D;
 
 /// <summary>
-/// What every host does once the engine is up: hand the command line's addresses and Remote Config file to
-/// the SDK and the platform (a new engine starts without them), register the scenes, run the SDK's load
-/// hook, and open the loading scene.
+/// What every host does once the engine is up: hand the SDK its settings (the build's file with the command
+/// line's addresses over it) and the platform its Remote Config file (a new engine starts without them),
+/// register the scenes, run the SDK's load hook, and open the loading scene.
 /// </summary>
 public static class Boot
 {
     public static void Start(CommandLine? options = null)
     {
         options ??= new CommandLine();
-        Debug.Log($"{Application.ProductName} {Application.Version} starting, data in {Application.PersistentDataPath}");
-        Zarvo.Core.Settings.UseCommandLine(options.ConfigService, options.Tracker, options.SegmentService);
-        Zarvo.Core.Settings.UseWebPages(options.PrivacySite, options.SocialPage);
+        Debug.LogNotice($"{Application.ProductName} {Application.Version} starting, data in {Application.PersistentDataPath}");
+        Zarvo.Core.Zarvo.Configure(SdkSettings(options));
         Platform.RemoteConfig.Default = new Platform.RemoteConfig(RemoteConfigFile(options));
         // The game scene starts the store in its first frame; its files are read meanwhile, off the main thread.
         if (options.Scene == Scenes.Game) Platform.Store.LocalStore.ReadAhead();
@@ -35,6 +34,18 @@ public static class Boot
         }
         // The game opens through the loading scene; the samples stand alone.
         SceneManager.LoadSceneNow(options.Scene == Scenes.Game ? Scenes.Loading : options.Scene);
+    }
+
+    /// <summary>The SDK's settings of this run: the build's settings file, each address the command line gives over the file's.</summary>
+    public static Zarvo.Core.Settings SdkSettings(CommandLine options)
+    {
+        var settings = Zarvo.Core.Settings.Load() ?? new Zarvo.Core.Settings();
+        settings.ConfigServiceAddress = options.ConfigService ?? settings.ConfigServiceAddress;
+        settings.TrackerAddress = options.Tracker ?? settings.TrackerAddress;
+        settings.SegmentServiceAddress = options.SegmentService ?? settings.SegmentServiceAddress;
+        settings.PrivacySiteAddress = options.PrivacySite ?? settings.PrivacySiteAddress;
+        settings.SocialPageAddress = options.SocialPage ?? settings.SocialPageAddress;
+        return settings;
     }
 
     /// <summary>The file given, else the data folder's, else the values the build ships for local play.</summary>

@@ -40,6 +40,8 @@ public sealed record CommandLine
     public bool DebugConsole { get; init; }
     /// <summary>A cross-promotion answer file to load into the cache and show, for testers.</summary>
     public string? CrossPromoFile { get; init; }
+    /// <summary>What the console shows; the log file keeps every line.</summary>
+    public Engine.ConsoleLevel ConsoleLog { get; init; } = Engine.ConsoleLevel.Warning;
 
     public const string Usage = """
         Velmora3D — a carpet-roll puzzle
@@ -67,6 +69,7 @@ public sealed record CommandLine
           --taps-from TEXT     the taps count from the first log line containing TEXT instead of the first frame
           --debug-console      let F1 open the debug console (always on in a development build)
           --cross-promo FILE   fill the cross-promotion cache from this answer file and show its panel
+          --console-log L      what the console shows: warning (warnings and errors, the default) or info (every line of logs/player.log)
           --help               this text
         """;
 
@@ -141,6 +144,18 @@ public sealed record CommandLine
                     break;
                 case "--debug-console": result = result with { DebugConsole = true }; break;
                 case "--cross-promo": result = result with { CrossPromoFile = Value() }; break;
+                case "--console-log":
+                    var level = Value();
+                    result = result with
+                    {
+                        ConsoleLog = level switch
+                        {
+                            "warning" => Engine.ConsoleLevel.Warning,
+                            "info" => Engine.ConsoleLevel.Info,
+                            _ => throw new ArgumentException($"--console-log wants warning or info, not '{level}'"),
+                        },
+                    };
+                    break;
                 case "--help" or "-h": result = result with { ShowHelp = true }; break;
                 default: throw new ArgumentException($"unknown option '{arg}'");
             }

@@ -17,6 +17,7 @@ if (options.ShowHelp)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+Debug.ConsoleLevel = options.ConsoleLog;
 
 // The folder is made and held first: nothing may write into it while another game owns it.
 string dataPath;

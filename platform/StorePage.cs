@@ -15,10 +15,13 @@ public static class StorePage
 
     static StorePage() => Runtime.Resetting += () => WebHost = "https://play.google.com";
 
+    /// <summary>The store's web page of an app; the bundle id is escaped, so it cannot add to the address.</summary>
+    public static string PageOf(string bundleId) => WebHost.TrimEnd('/') + "/store/apps/details?id=" + Uri.EscapeDataString(bundleId);
+
     /// <summary>The web page of a store address, or null when it is not one.</summary>
     public static string? WebAddress(string marketAddress) =>
         marketAddress.StartsWith(MarketPrefix, StringComparison.Ordinal) && marketAddress.Length > MarketPrefix.Length
-            ? WebHost.TrimEnd('/') + "/store/apps/details?id=" + Uri.EscapeDataString(marketAddress[MarketPrefix.Length..])
+            ? PageOf(marketAddress[MarketPrefix.Length..])
             : null;
 
     public static bool Open(string marketAddress)

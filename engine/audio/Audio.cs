@@ -58,7 +58,7 @@ public static class Audio
         // and ALSA would print some thirty lines of its search for a card.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         using (AlsaQuiet.Begin()) Raylib.InitAudioDevice();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(RaylibLog.Level);
         IsAvailable = Raylib.IsAudioDeviceReady();
         if (!IsAvailable) SaySilent();
     }
@@ -88,7 +88,8 @@ public static class Audio
     {
         if (_saidSilent) return;
         _saidSilent = true;
-        Debug.Log("Audio: no audio device, sounds are silent");
+        // A player who hears nothing is told why at the console too.
+        Debug.LogNotice("Audio: no audio device, sounds are silent");
     }
 
     /// <summary>Starts a voice of the clip; null when silent.</summary>

@@ -2,6 +2,9 @@ namespace Engine;
 
 public enum LogType { Error, Assert, Warning, Log, Exception }
 
+/// <summary>What the console shows; the log file and the listeners get every line whatever it says.</summary>
+public enum ConsoleLevel { Warning, Info }
+
 /// <summary>The engine log: console, a log file in the data folder, and listeners (tests capture lines here).</summary>
 public static class Debug
 {
@@ -10,9 +13,13 @@ public static class Debug
     private static readonly object Gate = new();
     private static StreamWriter? _file;
     public static bool WriteToConsole { get; set; } = true;
+    /// <summary>Warnings and errors by default, so a player's console is not filled with the game's chatter.</summary>
+    public static ConsoleLevel ConsoleLevel { get; set; } = ConsoleLevel.Warning;
     public static string? LogFilePath { get; private set; }
 
     public static void Log(object? message) => Write(LogType.Log, Format(message), "");
+    /// <summary>An info line the console shows at every level: what a player or tester must see (where the data is).</summary>
+    public static void LogNotice(object? message) => Write(LogType.Log, Format(message), "", shown: true);
     public static void LogWarning(object? message) => Write(LogType.Warning, Format(message), "");
     public static void LogError(object? message) => Write(LogType.Error, Format(message), "");
     public static void LogException(Exception exception) =>
@@ -50,7 +57,7 @@ public static class Debug
         _ => message.ToString() ?? "",
     };
 
-    private static void Write(LogType type, string message, string stack)
+    private static void Write(LogType type, string message, string stack, bool shown = false)
     {
         string prefix = type switch
         {
@@ -65,7 +72,7 @@ public static class Debug
             if (Runtime.IsStaleWork) return;
             try
             {
-                if (WriteToConsole)
+                if (WriteToConsole && (shown || type is not LogType.Log || ConsoleLevel == ConsoleLevel.Info))
                 {
                     var w = type is LogType.Log ? Console.Out : Console.Error;
                     w.WriteLine(prefix + message);

@@ -77,6 +77,7 @@ public static class Runtime
         Application.Reset(dataPath);
         Directory.CreateDirectory(dataPath);
         Debug.OpenFile(logToFile ? Path.Combine(dataPath, "logs", "player.log") : null);
+        RaylibLog.Install();
         MainThread.Install();
         PlayerPrefs.Open(Path.Combine(dataPath, "prefs.json"));
         Tweening.TweenManager.Reset();

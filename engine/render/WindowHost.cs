@@ -39,7 +39,6 @@ public sealed class WindowHost : IDisposable
         if (!Display.IsAvailable(out var problem)) throw new DisplayUnavailableException(problem);
         if (step is { } s) (_stepped, _step) = (new ManualClock(), s);
         Runtime.Reset(_stepped ?? (IClock)new StopwatchClock(), dataPath, logToFile);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(WindowFlags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
@@ -89,7 +88,7 @@ public sealed class WindowHost : IDisposable
         _backend.Render();
         if (_screenshotPath is { } path)
         {
-            if (RaylibBackend.SaveScreenshot(path)) Debug.Log($"Screenshot saved to {Path.GetFullPath(path)}");
+            if (RaylibBackend.SaveScreenshot(path)) Debug.LogNotice($"Screenshot saved to {Path.GetFullPath(path)}");
             else Debug.LogError($"Screenshot couldn't be saved to {path}");
         }
         Raylib.EndDrawing();

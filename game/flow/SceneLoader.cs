@@ -90,7 +90,8 @@ public sealed class SceneLoader : MonoBehaviour
     {
         Debug.Log("SceneLoader => Start");
         IsWaitingForFetch = true;
-        // The stand-in takes no defaults; the hand-over to the main thread keeps the Part's order.
+        // The stand-in takes no defaults; the fetch still starts from the main-thread queue, where the
+        // defaults' completion would have started it, not inside Start.
         MainThread.Post(StartFetch);
     }
 

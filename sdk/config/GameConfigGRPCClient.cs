@@ -12,7 +12,8 @@ using ReplyConfig = Quarn.Io.GameConfig.Proto.Config.V6.Resources.Config;
 namespace Zarvo.Config;
 
 /// <summary>
-/// The channel to the game-configuration backend and its service stubs, with each call's deadline.
+/// The one client of the game-configuration backend: the channel and its service stubs, each call's
+/// deadline, and the post-init report's retry behind a circuit breaker with the cancellation that ends it.
 /// Without an address there is no channel, and every call fails at once.
 /// </summary>
 public sealed class GameConfigGRPCClient : IDisposable
@@ -20,9 +21,13 @@ public sealed class GameConfigGRPCClient : IDisposable
     private static readonly TimeSpan GetDeadline = TimeSpan.FromSeconds(7);
     private static readonly TimeSpan FindMeDeadline = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan ConvertDeadline = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan PostInitDeadline = TimeSpan.FromSeconds(10);
+    private static readonly BackendRetryOptions PostInitRetry = new() { BreakerTag = "Init" };
 
     private readonly TimeProvider _time;
     private readonly Interceptor[] _interceptors;
+    private BackendRetry? _retry;
+    private CancellationTokenSource _cancellation = new();
     private GrpcChannel? _connection;
     private ConfigService.ConfigServiceClient? _client;
     private ExchangeService.ExchangeServiceClient? _exchangeClient;
@@ -42,6 +47,9 @@ public sealed class GameConfigGRPCClient : IDisposable
     /// <summary>Opens the channel to the address (see <see cref="BackendAddress"/>); an empty or unusable one leaves the backend unused.</summary>
     public void Init(string? address)
     {
+        // A breaker belongs to one start: a second start gets its own, and retries of its own to cancel.
+        _cancellation = new CancellationTokenSource();
+        _retry = new BackendRetry(PostInitRetry, _time);
         Uri? uri;
         try
         {
@@ -86,6 +94,23 @@ public sealed class GameConfigGRPCClient : IDisposable
     public async Task<Quarn.Io.GameConfig.Proto.PostInit.V2.Services.Nothing> PostInit(PostInitRequest config, Metadata? headers, DateTime deadline, CancellationToken cancellationToken = default) =>
         await Stub(_postInitClient).PostInitAsync(config, headers, deadline, cancellationToken);
 
+    /// <summary>
+    /// Sends the post-init report, each attempt with a fresh 10 s deadline, until the backend takes it (true)
+    /// or <see cref="CancelRetriesAsync"/> ends it (false); the attempts and waits run on pool threads.
+    /// </summary>
+    internal Task<bool> PostInitWithRetry(PostInitRequest request)
+    {
+        var (retry, cancellation) = (_retry!, _cancellation);
+        return Task.Run(() => retry.RunAsync(
+            (client: this, request),
+            static (s, token) => s.client.PostInit(s.request, null, s.client.Deadline(PostInitDeadline), token),
+            "PostInitWithRetry",
+            cancellation));
+    }
+
+    /// <summary>Ends the post-init reports still retrying; called at quit.</summary>
+    public Task CancelRetriesAsync() => _cancellation.CancelAsync();
+
     public async Task<ConversionValue> GetConversionValue(GetConversionValueRequest request) =>
         await Stub(_postInitClient).GetConversionValueAsync(request);
 
@@ -111,8 +136,12 @@ public sealed class GameConfigGRPCClient : IDisposable
     /// <summary>Nothing to do: the channel stays open until the process ends.</summary>
     public Task Quit() => Task.CompletedTask;
 
-    /// <summary>Closes the channel, ending the calls still on it.</summary>
-    public void Dispose() => _connection?.Dispose();
+    /// <summary>Cancels the retries and closes the channel, ending the calls still on it.</summary>
+    public void Dispose()
+    {
+        _cancellation.Cancel();
+        _connection?.Dispose();
+    }
 
     internal DateTime Deadline(TimeSpan span) => _time.GetUtcNow().UtcDateTime + span;
 

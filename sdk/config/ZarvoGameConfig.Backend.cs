@@ -1,10 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using Google.Protobuf;
-using Grpc.Core;
-using Polly;
-using Polly.CircuitBreaker;
-using Polly.Retry;
 using Quarn.Io.GameConfig.Proto;
 using Quarn.Io.GameConfig.Proto.Config.V3.Resources;
 using Quarn.Io.GameConfig.Proto.Config.V6.Services;
@@ -16,6 +12,7 @@ using Zarvo.Analytics;
 using Zarvo.Core;
 using Zarvo.Internal.Analytics;
 using ReplyConfig = Quarn.Io.GameConfig.Proto.Config.V6.Resources.Config;
+using StepbackReply = Quarn.Io.GameConfig.Proto.Stepback.V2.Resources.Config;
 
 namespace Zarvo.Config;
 
@@ -23,12 +20,6 @@ namespace Zarvo.Config;
 public sealed partial class ZarvoGameConfig
 {
     private const int SampledStepbackConfigId = 99;
-    private static readonly TimeSpan PostInitDeadline = TimeSpan.FromSeconds(10);
-    private static readonly TimeSpan RetryWait = TimeSpan.FromSeconds(3);
-    private static readonly ResiliencePropertyKey<CancellationTokenSource> CancellationSourceKey = new("CancellationTokenSource");
-
-    /// <summary>The country the backend placed the user in; none until a lookup succeeds.</summary>
-    public string? UserCountryCode { get; private set; }
 
     /// <summary>
     /// Fetches the configuration: builds the request, waits for the advertising id (the country lookup
@@ -67,8 +58,8 @@ public sealed partial class ZarvoGameConfig
         }, _time);
     }
 
-    /// <summary>Looks up the user's country; a failure is ignored and leaves the country as it was.</summary>
-    public async Task FindMe()
+    /// <summary>Looks up the user's country for the main object (<see cref="Core.Zarvo.UserCountryCode"/>); a failure gives none, silently.</summary>
+    public async Task<string?> FindMe()
     {
         FindMeResponse reply;
         try
@@ -77,10 +68,10 @@ public sealed partial class ZarvoGameConfig
         }
         catch (Exception)
         {
-            return;
+            return null;
         }
-        UserCountryCode = reply.Country;
         Log.Instance.Debug("Set user country to " + reply.Country, "FindMe");
+        return reply.Country;
     }
 
     /// <summary>
@@ -105,8 +96,7 @@ public sealed partial class ZarvoGameConfig
             FirstEventTimestamp = user?.FirstTouchTimestamp ?? 0,
         };
         WriteRequestFacts(request, user);
-        var cancellation = _cancellation;
-        return Task.Run(() => SendPostInitAsync(request, cancellation));
+        return _grpcClient.PostInitWithRetry(request);
     }
 
     /// <summary>Reports the user's consent answer; a failure is one debug line and is not retried.</summary>
@@ -145,7 +135,7 @@ public sealed partial class ZarvoGameConfig
     public async Task OnApplicationQuit()
     {
         await _grpcClient.Quit();
-        await _cancellation.CancelAsync();
+        await _grpcClient.CancelRetriesAsync();
     }
 
     /// <summary>Applies a reply in its own guard, so a fault in it is logged and the fetch still ends once.</summary>
@@ -165,22 +155,20 @@ public sealed partial class ZarvoGameConfig
     internal void OnGetGameConfigError()
     {
         Log.Instance.Warn("GameConfig fetch failed", "OnGetGameConfigError");
-        CachedOptinConfig = new Optin { Configs = { new OptinConfig() }, Texts = { new OptinText() } };
+        _values.CachedOptinConfig = new Optin { Configs = { new OptinConfig() }, Texts = { new OptinText() } };
         EndFetch();
     }
 
     private void ApplyReply(ReplyConfig reply)
     {
         var log = Log.Instance;
-        var remote = _remoteData!;
-        if (reply.Game != null)
-            foreach (var (key, value) in reply.Game.Values) remote[key] = value;
+        if (reply.Game != null) _values.Merge(reply.Game.Values);
         if (log.IsEnabled(LogLevel.Debug))
         {
-            log.Debug(JsonSerializer.Serialize(remote), "OnGetGameConfigSuccess");
+            log.Debug(JsonSerializer.Serialize(_values.Remote), "OnGetGameConfigSuccess");
             log.Debug(JsonFormatter.Default.Format(reply), "OnGetGameConfigSuccess");
         }
-        CachedFenloThresholds = [.. reply.Thresholds];
+        _values.CachedFenloThresholds = [.. reply.Thresholds];
 
         bool forced = GetBoolValue(GlobalConfigKeys.ForceLogLevel);
         if (forced)
@@ -204,9 +192,30 @@ public sealed partial class ZarvoGameConfig
         int check = GetIntValueWithOverride(GlobalConfigKeys.FirebaseRemoteConfigCheck, FirebaseRemoteConfigGlobalConfigKeys.FirebaseRemoteConfigCheck);
         if (check != 0) log.Warn("FirebaseRemoteConfigCheck: " + check.ToString(CultureInfo.InvariantCulture), "OnGetGameConfigSuccess");
 
-        if (reply.Gdpr != null) CachedGDPRConsentResponse = reply.Gdpr;
+        if (reply.Gdpr != null) _values.CachedGDPRConsentResponse = reply.Gdpr;
         // Kept so the opt-in prompt has its set after a good fetch too.
-        if (reply.Optin != null) CachedOptinConfig = reply.Optin;
+        if (reply.Optin != null) _values.CachedOptinConfig = reply.Optin;
+    }
+
+    /// <summary>The stepback settings of a reply; the defaults when it has none or anything in it fails.</summary>
+    private void CacheStepbackConfig(StepbackReply? reply, bool forced)
+    {
+        if (reply == null)
+        {
+            _values.CachedStepbackConfig = GetDefaultStepbackConfig();
+            return;
+        }
+        try
+        {
+            bool lat = AnalyticsUser.UserData?.AdvertisingIdentifier == AdvertisingIdFetcher.AllZeroId;
+            _values.CachedStepbackConfig = _values.StepbackConfigOf(reply, forced, lat);
+            if (reply.Sampled) PreferenceStorage.Instance.SetInt(Constants.WasStepbackSamplingUser, 1);
+        }
+        catch (Exception)
+        {
+            // A malformed list or number in the reply keeps the defaults, silently.
+            _values.CachedStepbackConfig = GetDefaultStepbackConfig();
+        }
     }
 
     /// <summary>Stores the level for the next start; storing the level already stored would only rewrite the file.</summary>
@@ -232,7 +241,7 @@ public sealed partial class ZarvoGameConfig
 
     private void EndFetch()
     {
-        GameConfigInitialized = true;
+        _values.GameConfigInitialized = true;
         if (GameConfigFetched is not { } handlers) return;
         foreach (var handler in handlers.GetInvocationList())
         {
@@ -245,79 +254,6 @@ public sealed partial class ZarvoGameConfig
                 Log.Instance.Exception(e, "GameConfigFetched");
             }
         }
-    }
-
-    private ResiliencePipeline BuildPostInitPolicy() => new ResiliencePipelineBuilder { TimeProvider = _time }
-        .AddRetry(new RetryStrategyOptions
-        {
-            ShouldHandle = args => ValueTask.FromResult(args.Outcome.Exception != null && !args.Context.CancellationToken.IsCancellationRequested),
-            MaxRetryAttempts = int.MaxValue,
-            Delay = RetryWait,
-            BackoffType = DelayBackoffType.Constant,
-            UseJitter = false,
-            OnRetry = args =>
-            {
-                LogRetry(args.Outcome.Exception!, args.AttemptNumber + 1);
-                return default;
-            },
-        })
-        // Every failure counts; the window is cleared after each success (SendPostInitAsync), so
-        // three failures in a row open the circuit, as a consecutive-failure breaker does.
-        .AddCircuitBreaker(new CircuitBreakerStrategyOptions
-        {
-            ShouldHandle = args => ValueTask.FromResult(args.Outcome.Exception != null),
-            FailureRatio = 1.0,
-            MinimumThroughput = 3,
-            SamplingDuration = TimeSpan.FromDays(1),
-            BreakDuration = TimeSpan.FromSeconds(5),
-            StateProvider = _breakerState,
-            ManualControl = _breakerControl,
-            OnClosed = _ =>
-            {
-                Log.Instance.Warn("RPC: Closing the circuit", "Init");
-                return default;
-            },
-            OnHalfOpened = _ =>
-            {
-                Log.Instance.Warn("RPC: Half-open: Next call decides if we continue", "Init");
-                return default;
-            },
-        })
-        .Build();
-
-    private async Task SendPostInitAsync(PostInitRequest request, CancellationTokenSource cancellation)
-    {
-        var context = ResilienceContextPool.Shared.Get("RetryContext", cancellation.Token);
-        context.Properties.Set(CancellationSourceKey, cancellation);
-        try
-        {
-            await _postInitPolicy.ExecuteAsync(
-                static async (ctx, state) =>
-                {
-                    var (client, request) = state;
-                    await client.PostInit(request, null, client.Deadline(PostInitDeadline), ctx.CancellationToken);
-                },
-                context,
-                (_grpcClient, request));
-            if (_breakerState.CircuitState == CircuitState.Closed) await _breakerControl.CloseAsync();
-        }
-        catch (Exception) when (cancellation.IsCancellationRequested)
-        {
-            // The app is quitting: the report ends with it.
-        }
-        finally
-        {
-            ResilienceContextPool.Shared.Return(context);
-        }
-    }
-
-    private static void LogRetry(Exception failure, int retry)
-    {
-        int thread = Environment.CurrentManagedThreadId;
-        var line = failure is RpcException rpc
-            ? string.Format(CultureInfo.InvariantCulture, "[{0}] RPC: Exception: {1} - {2} - {3} - Retrying {4}", thread, rpc.StatusCode, rpc.Status.Detail, rpc.Message, retry)
-            : string.Format(CultureInfo.InvariantCulture, "[{0}] RPC: Exception: {1}", thread, failure.Message);
-        Log.Instance.Warn(line, "PostInitWithRetry");
     }
 
     /// <summary>Fills the device, app and user fields that every request to this backend carries.</summary>

@@ -12,10 +12,11 @@ public enum AdjustEnvironment
 }
 
 /// <summary>
-/// The build's SDK settings: the resource "ZarvoSettings", read from content/ZarvoSettings.json.
-/// The backend addresses can also come from the command line, which wins over the file; an empty
-/// address means that backend is not used. Signing keys and passwords belong to the build machine,
-/// never to this file.
+/// The SDK's settings: one object a run, which the host builds (the resource "ZarvoSettings", read from
+/// content/ZarvoSettings.json, with what its command line gives over it) and hands to the main object
+/// (<see cref="Zarvo.Configure"/>) before the SDK starts; every part reads that object. A run that hands
+/// none in reads the resource. An empty address means that backend is not used. Signing keys and
+/// passwords belong to the build machine, never to this file.
 /// </summary>
 public sealed class Settings
 {
@@ -31,22 +32,9 @@ public sealed class Settings
     };
 
     private static Settings? _held;
-    private static string? _configServiceFromCommandLine;
-    private static string? _trackerFromCommandLine;
-    private static string? _segmentServiceFromCommandLine;
-    private static string? _privacySiteFromCommandLine;
-    private static string? _socialPageFromCommandLine;
 
-    // A new engine reads the resource again and has no command line until its host hands one in.
-    static Settings() => Runtime.Resetting += () =>
-    {
-        _held = null;
-        _configServiceFromCommandLine = null;
-        _trackerFromCommandLine = null;
-        _segmentServiceFromCommandLine = null;
-        _privacySiteFromCommandLine = null;
-        _socialPageFromCommandLine = null;
-    };
+    // A new engine has none until its host hands one in, or reads the resource again.
+    static Settings() => Runtime.Resetting += () => _held = null;
 
     public string AdjustAndroidAppToken { get; set; } = "";
     public string AdjustiOSAppToken { get; set; } = "";
@@ -99,41 +87,26 @@ public sealed class Settings
     [JsonPropertyName("social-page")]
     public string SocialPageAddress { get; set; } = "";
 
-    /// <summary>The held settings, loading the resource the first time; none when there is no such resource.</summary>
-    public static Settings? NullableInstance
-    {
-        get
-        {
-            if (_held == null)
-            {
-                Resources.AddLoader<Settings>(ReadContentFile);
-                if (Resources.Load<Settings>(ResourceName) is { } loaded) _held = ApplyCommandLine(loaded);
-            }
-            return _held;
-        }
-    }
+    /// <summary>The settings handed in; else the resource, loaded the first time; none when neither is there.</summary>
+    public static Settings? NullableInstance => _held ??= Load();
 
     /// <summary>The held settings; an empty set when the build carries none. Never none.</summary>
-    public static Settings Instance => NullableInstance ?? (_held = ApplyCommandLine(new Settings()));
+    public static Settings Instance => NullableInstance ?? (_held = new Settings());
 
-    /// <summary>Backend addresses given on the command line; a null one leaves the file's address.</summary>
-    public static void UseCommandLine(string? configService, string? tracker, string? segmentService)
+    /// <summary>
+    /// A new settings object from the resource "ZarvoSettings", the caller's to change; none when the build has
+    /// none or it cannot be read (one error line says why).
+    /// </summary>
+    public static Settings? Load()
     {
-        _configServiceFromCommandLine = configService;
-        _trackerFromCommandLine = tracker;
-        _segmentServiceFromCommandLine = segmentService;
-        if (_held != null) ApplyCommandLine(_held);
+        Resources.AddLoader<Settings>(ReadContentFile);
+        if (Resources.Load<Settings>(ResourceName) is not { } loaded) return null;
+        var copy = (Settings)loaded.MemberwiseClone();
+        copy.PrivacyLinkHosts = [.. loaded.PrivacyLinkHosts];
+        return copy;
     }
 
-    /// <summary>Web page addresses given on the command line; a null one leaves the file's address.</summary>
-    public static void UseWebPages(string? privacySite, string? socialPage)
-    {
-        _privacySiteFromCommandLine = privacySite;
-        _socialPageFromCommandLine = socialPage;
-        if (_held != null) ApplyCommandLine(_held);
-    }
-
-    /// <summary>Replaces the held settings (none: load again on next use), as a new build would.</summary>
+    /// <summary>Holds these settings for the run (none: load the resource again on next use).</summary>
     internal static void Use(Settings? settings) => _held = settings;
 
     /// <summary>
@@ -207,16 +180,6 @@ public sealed class Settings
         bool b => b ? "true" : "false",
         _ => value?.ToString() ?? "",
     };
-
-    private static Settings ApplyCommandLine(Settings settings)
-    {
-        if (_configServiceFromCommandLine != null) settings.ConfigServiceAddress = _configServiceFromCommandLine;
-        if (_trackerFromCommandLine != null) settings.TrackerAddress = _trackerFromCommandLine;
-        if (_segmentServiceFromCommandLine != null) settings.SegmentServiceAddress = _segmentServiceFromCommandLine;
-        if (_privacySiteFromCommandLine != null) settings.PrivacySiteAddress = _privacySiteFromCommandLine;
-        if (_socialPageFromCommandLine != null) settings.SocialPageAddress = _socialPageFromCommandLine;
-        return settings;
-    }
 
     private static Settings? ReadContentFile(string path)
     {

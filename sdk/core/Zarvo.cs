@@ -28,6 +28,7 @@ public partial class Zarvo : AutoSingletonComponent<Zarvo>
     private PlayReviewInfo? _reviewInfo;
     private bool _adsStarted;
     private bool _subscribed;
+    private Settings? _settings;
 
     /// <summary>The tracking-permission flow counts as finished; there is none on Android, so it is set at start.</summary>
     public bool IsAttFlowCompleted { get; set; }
@@ -37,12 +38,22 @@ public partial class Zarvo : AutoSingletonComponent<Zarvo>
     public event Action? OnSDKInitComplete;
 
     /// <summary>The country the backend placed the user in; none until the lookup succeeds.</summary>
-    public string? UserCountryCode => ZarvoGameConfig.Instance.UserCountryCode;
+    public string? UserCountryCode { get; private set; }
+
+    /// <summary>The run's settings, taken at start and handed on to the parts this object starts.</summary>
+    public Settings Settings => _settings ?? Settings.Instance;
 
     // Declared for plug-ins of other platforms; nothing raises them here.
     public static event Action? OnApplicationWillEnterForeground { add { } remove { } }
 
     public static event Action? OnApplicationDidEnterBackground { add { } remove { } }
+
+    /// <summary>
+    /// Hands the run's settings to the SDK, before the load hook makes the main object: the main object and
+    /// every part work with this one object (<see cref="Settings.Instance"/> answers with it). A new engine
+    /// starts without; a run that hands none in reads the build's settings file.
+    /// </summary>
+    public static void Configure(Settings settings) => Settings.Use(settings);
 
     protected override void OnCreated()
     {
@@ -50,11 +61,12 @@ public partial class Zarvo : AutoSingletonComponent<Zarvo>
         if (!ReferenceEquals(Instance, this)) return;
         DontDestroyOnLoad(GameObject);
         GameObject.Name = ObjectName;
-        Log.Instance.Level = Log.LevelAtStart();
+        _settings = Settings.Instance;
+        Log.Instance.Level = Log.LevelAtStart(Settings);
         Log.Instance.Info("Initializing Zarvo SDK v" + Version.Number, "Awake");
         IsAttFlowCompleted = true;
         var config = ZarvoGameConfig.Instance;
-        config.Init();
+        config.Init(Settings);
         config.GameConfigFetched -= GameConfigFetched;
         config.GameConfigFetched += GameConfigFetched;
         _subscribed = true;
@@ -129,7 +141,7 @@ public partial class Zarvo : AutoSingletonComponent<Zarvo>
 
     public string GetAdUnitId(AdUnitType unit)
     {
-        var settings = Settings.Instance;
+        var settings = Settings;
         return unit switch
         {
             AdUnitType.Banner => settings.AndroidBannerAdUnitId,
@@ -160,7 +172,7 @@ public partial class Zarvo : AutoSingletonComponent<Zarvo>
     /// <summary>Configures and starts Adjust, unless the build has no Adjust token.</summary>
     public void InitAdjust()
     {
-        var settings = Settings.Instance;
+        var settings = Settings;
         if (string.IsNullOrEmpty(settings.AdjustAndroidAppToken)) return;
         var environment = settings.AdjustEnvironment == Core.AdjustEnvironment.Production
             ? Platform.AdjustEnvironment.Production
@@ -294,7 +306,13 @@ public partial class Zarvo : AutoSingletonComponent<Zarvo>
     {
         var config = ZarvoGameConfig.Instance;
         config.Fetch();
-        _ = config.FindMe();
+        _ = FindCountry(config);
+    }
+
+    /// <summary>A failed lookup leaves the country as it was.</summary>
+    private async Task FindCountry(ZarvoGameConfig config)
+    {
+        if (await config.FindMe() is { } country) UserCountryCode = country;
     }
 
     private IEnumerator CheckInternetConnection()

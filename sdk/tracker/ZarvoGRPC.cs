@@ -4,9 +4,6 @@ using Engine;
 using Google.Protobuf;
 using Grpc.Core;
 using Grpc.Net.Client;
-using Polly;
-using Polly.CircuitBreaker;
-using Polly.Retry;
 using Zarvo.Analytics;
 using Zarvo.Config;
 using Zarvo.Core;
@@ -35,14 +32,19 @@ public sealed partial class ZarvoGRPC : AutoSingletonComponent<ZarvoGRPC>
 
     /// <summary>Past this the reading copy of the events is rotated to events.jsonl.1, so it never grows without bound.</summary>
     internal const long MaxEventsLogBytes = 8L << 20;
-    private static readonly ResiliencePropertyKey<string> TagKey = new("Tag");
+
+    private static readonly BackendRetryOptions RetryOptions = new()
+    {
+        Delay = TimeSpan.FromSeconds(RetryWaitTime),
+        FailureThreshold = CircuitBreakerThreshold,
+        BreakDuration = TimeSpan.FromSeconds(CircutBreakerTime),
+        BreakerTag = "Awake",
+    };
 
     private GrpcChannel? _trackerConnection;
     private Proto.Tracker.TrackerClient? _trackerClient;
     private string _analyticsUrl = "";
-    private ResiliencePipeline _pipeline = ResiliencePipeline.Empty;
-    private readonly CircuitBreakerStateProvider _breakerState = new();
-    private readonly CircuitBreakerManualControl _breakerControl = new();
+    private BackendRetry? _retry;
     private CancellationTokenSource _cancellation = new();
     private CancellationTokenSource _cancellationAll = new();
     private PendingEventStore? _failedEvents;
@@ -86,7 +88,7 @@ public sealed partial class ZarvoGRPC : AutoSingletonComponent<ZarvoGRPC>
         _sessionEvents.Clear();
         _cancellation = new CancellationTokenSource();
         _cancellationAll = new CancellationTokenSource();
-        _pipeline = BuildPipeline();
+        _retry = new BackendRetry(RetryOptions, _time);
         ConnectToTracker();
     }
 
@@ -324,81 +326,14 @@ public sealed partial class ZarvoGRPC : AutoSingletonComponent<ZarvoGRPC>
     private Task<bool> SendAllAsync(Events batch) =>
         Run("SendAllAsync", _cancellationAll, batch, static (client, m, deadline) => client.TrackAllAsync((Events)m, deadline: deadline).ResponseAsync);
 
-    private async Task<bool> Run(string tag, CancellationTokenSource cancellation, object message,
-        Func<Proto.Tracker.TrackerClient, object, DateTime, Task<EventResponse>> call)
-    {
-        var client = _trackerClient!;
-        var context = ResilienceContextPool.Shared.Get(cancellation.Token);
-        context.Properties.Set(TagKey, tag);
-        try
-        {
-            await _pipeline.ExecuteAsync(
-                static async (ctx, state) =>
-                {
-                    var (self, client, message, call) = state;
-                    await call(client, message, self._time.GetUtcNow().UtcDateTime.AddSeconds(gRPCDeadline)).ConfigureAwait(false);
-                },
-                context,
-                (this, client, message, call)).ConfigureAwait(false);
-            if (_breakerState.CircuitState == CircuitState.Closed) await _breakerControl.CloseAsync().ConfigureAwait(false);
-            return true;
-        }
-        catch (Exception)
-        {
-            // Only the quit ends the loop without an answer; what was not answered stays stored.
-            return false;
-        }
-        finally
-        {
-            ResilienceContextPool.Shared.Return(context);
-        }
-    }
-
-    private ResiliencePipeline BuildPipeline() => new ResiliencePipelineBuilder { TimeProvider = _time }
-        .AddRetry(new RetryStrategyOptions
-        {
-            ShouldHandle = args => ValueTask.FromResult(args.Outcome.Exception != null && !args.Context.CancellationToken.IsCancellationRequested),
-            MaxRetryAttempts = int.MaxValue,
-            Delay = TimeSpan.FromSeconds(RetryWaitTime),
-            BackoffType = DelayBackoffType.Constant,
-            UseJitter = false,
-            OnRetry = args =>
-            {
-                LogRetry(args.Context.Properties.GetValue(TagKey, "SendAsync"), args.Outcome.Exception!, args.AttemptNumber + 1);
-                return default;
-            },
-        })
-        // Every failure counts and each success clears the count (Run), so three failures in a row open it.
-        .AddCircuitBreaker(new CircuitBreakerStrategyOptions
-        {
-            ShouldHandle = args => ValueTask.FromResult(args.Outcome.Exception != null),
-            FailureRatio = 1.0,
-            MinimumThroughput = CircuitBreakerThreshold,
-            SamplingDuration = TimeSpan.FromDays(1),
-            BreakDuration = TimeSpan.FromSeconds(CircutBreakerTime),
-            StateProvider = _breakerState,
-            ManualControl = _breakerControl,
-            OnClosed = _ =>
-            {
-                Log.Instance.Warn("RPC: Closing the circuit", "Awake");
-                return default;
-            },
-            OnHalfOpened = _ =>
-            {
-                Log.Instance.Warn("RPC: Half-open: Next call decides if we continue", "Awake");
-                return default;
-            },
-        })
-        .Build();
-
-    private static void LogRetry(string tag, Exception failure, int retry)
-    {
-        int thread = Environment.CurrentManagedThreadId;
-        var line = failure is RpcException rpc
-            ? string.Format(CultureInfo.InvariantCulture, "[{0}] RPC: Exception: {1} - {2} - {3} - Retrying {4}", thread, rpc.StatusCode, rpc.Status.Detail, rpc.Message, retry)
-            : string.Format(CultureInfo.InvariantCulture, "[{0}] RPC: Exception: {1}", thread, failure.Message);
-        Log.Instance.Warn(line, tag);
-    }
+    /// <summary>Retries the call until the tracker answers (true) or the app quits (false); what was not answered stays stored.</summary>
+    private Task<bool> Run(string tag, CancellationTokenSource cancellation, object message,
+        Func<Proto.Tracker.TrackerClient, object, DateTime, Task<EventResponse>> call) =>
+        _retry!.RunAsync(
+            (self: this, client: _trackerClient!, message, call),
+            static (s, _) => s.call(s.client, s.message, s.self._time.GetUtcNow().UtcDateTime.AddSeconds(gRPCDeadline)),
+            tag,
+            cancellation);
 
     /// <summary>Without a tracker a person can still read what would have been sent: the newest 8 to 16 MiB of it.</summary>
     private void WriteEventsLog(EventBase ev)

@@ -16,6 +16,9 @@ public class CommandLineTests
         Assert.Equal(0.02f, c.Step);
         Assert.False(c.Headless);
         Assert.Null(CommandLine.Parse([]).Step);
+        Assert.Equal(Engine.ConsoleLevel.Warning, CommandLine.Parse([]).ConsoleLog);
+        Assert.Equal(Engine.ConsoleLevel.Info, CommandLine.Parse(["--console-log", "info"]).ConsoleLog);
+        Assert.Equal(Engine.ConsoleLevel.Warning, CommandLine.Parse(["--console-log", "info", "--console-log", "warning"]).ConsoleLog);
     }
 
     [Fact]
@@ -53,6 +56,9 @@ public class CommandLineTests
     [InlineData("--tap", "1.5:270")]
     [InlineData("--tap", "soon:1,2")]
     [InlineData("--taps-from", "")]
+    [InlineData("--console-log", "debug")]
+    [InlineData("--console-log", "Info")]
+    [InlineData("--console-log")]
     public void Parse_RefusesBadInput(params string[] args) =>
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
 }

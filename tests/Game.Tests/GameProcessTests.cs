@@ -101,6 +101,32 @@ public class GameProcessTests
     }
 
     /// <summary>
+    /// A plain run's console holds only what a player needs (where the data is, warnings and errors); the log
+    /// file keeps every line, the game's and the framework's info lines and the window library's included.
+    /// </summary>
+    [Fact]
+    public void APlainRun_ShowsOnlyWarningsAtTheConsole_AndLogsEveryLineToTheFile()
+    {
+        var data = TempFolder.Create();
+        var (code, output) = Run(GameProcess.Game, psi =>
+        {
+            // As a player starts it: without the tests' --console-log info.
+            int at = psi.ArgumentList.IndexOf("--console-log");
+            psi.ArgumentList.RemoveAt(at);
+            psi.ArgumentList.RemoveAt(at);
+        }, "--data-dir", data, "--headless", "--seconds", "4");
+        Assert.True(code == 0, output);
+        var starting = $"Velmora3D 1.0.0 starting, data in {data}";
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains(starting, lines);
+        Assert.All(lines, l => Assert.True(l == starting || l.StartsWith("warning: ", StringComparison.Ordinal), l));
+        var log = File.ReadAllText(Path.Combine(data, "logs", "player.log"));
+        foreach (var line in new[] { starting, "On Level Started", "typeof(T) UI.InGameScreen", "_activePopupStack.Any<T>() False", "raylib: WAVE: Data loaded successfully" })
+            Assert.Contains(line, log);
+        TempFolder.Delete(data);
+    }
+
+    /// <summary>
     /// A headless run sees what a player sees: the Remote Config fetch takes real time (here half a second) and
     /// its values ("PackageSize" 1) are applied, because the loading scene's wait is not spent in frames faster
     /// than the wall clock. Solving the first stage alone then ends the first level.

@@ -39,6 +39,8 @@ public class ProcessStateTests
         ["Engine.Runtime::EndOfFrame"] = "a frame phase the engine's parts hook into once, from their type initialisers",
         ["Engine.Debug::LogMessageReceived"] = "the host's listeners (a test's capture attaches before its engine starts); an ended engine's lines are dropped instead",
         ["Engine.Debug::<WriteToConsole>k__BackingField"] = "the host's choice, made before its engine starts",
+        ["Engine.Debug::<ConsoleLevel>k__BackingField"] = "the host's choice, made before its engine starts",
+        ["Engine.RaylibLog::_installed"] = "the window library's log callback, installed once for the process",
         ["Engine.Application::<PersistentDataPath>k__BackingField"] = "each engine's own data folder, which its host hands in",
         ["Engine.Collider::_nextId"] = "hands out ids unique for the process; nothing keeps an id from one engine to the next",
         ["Engine.Audio::_serial"] = "hands out ids unique for the process; nothing keeps an id from one engine to the next",

@@ -85,8 +85,91 @@ public sealed class HostingTests : IDisposable
     {
         var options = LocalBackendOptions.FromArgs([]);
 
-        Assert.Equal((5080, "local-backend-calls.jsonl", false, true), (options.Port, options.CallLogPath, options.UseTls, options.ConsoleLog));
+        Assert.Equal((5080, false, true), (options.Port, options.UseTls, options.ConsoleLog));
         Assert.Null(LocalBackendOptions.FromArgs(["--no-call-log"]).CallLogPath);
+    }
+
+    /// <summary>
+    /// The files the command line leaves to their defaults go into a temporary folder of the run's own, never
+    /// into the folder it is run from (the source tree, say); the files it names or refuses stay as it says.
+    /// </summary>
+    [Theory]
+    [InlineData(new string[0], true, true)]
+    [InlineData(new[] { "--calls", "c.jsonl" }, false, true)]
+    [InlineData(new[] { "--no-event-log" }, true, false)]
+    [InlineData(new[] { "--calls", "c.jsonl", "--events", "e.jsonl" }, false, false)]
+    [InlineData(new[] { "--no-call-log", "--no-event-log" }, false, false)]
+    public void PlaceDefaultFiles_PutsWhatTheCommandLineLeftInANewTemporaryFolder(string[] args, bool calls, bool events)
+    {
+        var options = LocalBackendOptions.FromArgs(args);
+        var (named, refused) = (options.CallLogPath, options.EventLogPath);
+        var folder = options.PlaceDefaultFiles();
+        var other = LocalBackendOptions.FromArgs([]).PlaceDefaultFiles();
+        try
+        {
+            Assert.Equal(calls || events, folder != null);
+            if (folder != null)
+            {
+                Assert.True(InTemp(folder) && Directory.Exists(folder), folder);
+                Assert.NotEqual(folder, other);
+            }
+            Assert.Equal(calls ? Path.Combine(folder!, LocalBackendOptions.CallLogName) : named, options.CallLogPath);
+            Assert.Equal(events ? Path.Combine(folder!, LocalBackendOptions.EventLogName) : refused, options.EventLogPath);
+        }
+        finally
+        {
+            RemoveRunFolder(folder);
+            RemoveRunFolder(other);
+        }
+    }
+
+    /// <summary>
+    /// Run as the README says, from the repository with dotnet run: a relative answers path is read from the
+    /// caller's folder, and the first line says where the run's files went, which is not the source tree.
+    /// </summary>
+    [Fact]
+    public async Task DotnetRun_ReadsRelativePathsFromTheCallersFolder_AndWritesOutsideTheSourceTree()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(root.FullName, "Velmora3D.slnx"))) root = root.Parent!;
+        var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = root.FullName };
+        foreach (var a in new[] { "run", "--no-build", "-c", configuration, "--project", "tools/LocalBackend", "--",
+                     "--port", "0", "--answers", "tools/LocalBackend/answers/rate-us-panel.json" })
+            psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        _ = p.StandardError.ReadToEndAsync();
+        string? folder = null;
+        try
+        {
+            var first = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            var second = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(10));
+            var said = System.Text.RegularExpressions.Regex.Match(first ?? "", "^Local backend listening on http://127.0.0.1:[0-9]+ \\(plain HTTP/2\\), writing its files to (.+)$");
+            Assert.True(said.Success, first);
+            folder = said.Groups[1].Value;
+            Assert.True(InTemp(folder) && Directory.Exists(folder), folder);
+            Assert.Equal($"Answers: tools/LocalBackend/answers/rate-us-panel.json; call log: {folder}/{LocalBackendOptions.CallLogName}; event log: {folder}/{LocalBackendOptions.EventLogName}", second);
+        }
+        finally
+        {
+            p.Kill(entireProcessTree: true);
+            await p.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            RemoveRunFolder(folder);
+        }
+    }
+
+    /// <summary>Whether the folder is one a run makes: "local-backend-" and a random part, right in the temporary folder.</summary>
+    private static bool InTemp(string folder) =>
+        Path.GetDirectoryName(folder) == Path.TrimEndingDirectorySeparator(Path.GetTempPath())
+        && Path.GetFileName(folder).StartsWith("local-backend-", StringComparison.Ordinal);
+
+    /// <summary>Removes a run's folder, and only that: its two files and the folder itself, never what else a wrong path names.</summary>
+    private static void RemoveRunFolder(string? folder)
+    {
+        if (folder == null || !InTemp(folder)) return;
+        File.Delete(Path.Combine(folder, LocalBackendOptions.CallLogName));
+        File.Delete(Path.Combine(folder, LocalBackendOptions.EventLogName));
+        Directory.Delete(folder);
     }
 
     public static TheoryData<string[]> BadArgs() => new()

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Text.RegularExpressions;
 using Grpc.Core;
 using Grpc.Core.Interceptors;
 using Quarn.Io.GameConfig.Proto;
@@ -14,7 +13,7 @@ using Zarvo.Core;
 namespace Sdk.Tests;
 
 /// <summary>The real configuration client against the local backend on a loopback port.</summary>
-public sealed partial class BackendTests : IAsyncLifetime
+public sealed class BackendTests : IAsyncLifetime
 {
     private LocalBackendServer _backend = null!;
 
@@ -42,10 +41,11 @@ public sealed partial class BackendTests : IAsyncLifetime
         config.GameConfigFetched += () => fetched++;
 
         config.Fetch();
-        var country = config.FindMe();
-        world.Await(country, "the country lookup");
-        Assert.Equal("US", config.UserCountryCode);
-        Assert.Contains("[DEBUG]Zarvo/FindMe: Set user country to US", world.Lines);
+        string? found = null;
+        async Task LookUp() => found = await config.FindMe();
+        world.Await(LookUp(), "the country lookup");
+        Assert.Equal("US", found);
+        Assert.Contains(new LogRecord(LogKind.Debug, "FindMe", "Set user country to US"), world.Sdk.Records);
         Assert.Empty(_backend.CallsTo(BackendMethods.ConfigGet));
 
         world.AdvertisingIds.Release("38400000-8cf0-11bd-b23e-10b96e40000d");
@@ -81,8 +81,8 @@ public sealed partial class BackendTests : IAsyncLifetime
 
         var request = Assert.Single(_backend.CallsTo(BackendMethods.ConfigGet)).RequestAs<GetConfigRequest>();
         Assert.Equal((id, eligible, record ? "u-7" : ""), (request.StepbackConfigId, request.EligibleForStepbackSampling, request.UserId));
-        Assert.Equal(id == 99 ? 1 : 0, world.Count(
-            "[DEBUG]Zarvo/Fetch: Setting stepback config (because user was stepback sampling user before and session num is 4)) ID from ZarvoGameConfig to 99"));
+        Assert.Equal(id == 99 ? 1 : 0, world.Sdk.Count(LogKind.Debug, "Fetch",
+            "Setting stepback config (because user was stepback sampling user before and session num is 4)) ID from ZarvoGameConfig to 99"));
         if (record) Assert.Contains("\"advertising_id\":\"38400000-8cf0-11bd-b23e-10b96e40000d\"", Engine.PlayerPrefs.GetString(Constants.AnalyticsData));
     }
 
@@ -131,13 +131,35 @@ public sealed partial class BackendTests : IAsyncLifetime
 
         Assert.Equal(1, fetched);
         Assert.Equal(down ? 1 : 0, _backend.CallsTo(BackendMethods.ConfigGet).Count);
-        Assert.Single(world.Lines, l => l.StartsWith("[DEBUG]Zarvo/RequestGameConfigAsync: GameConfig request failed with ", StringComparison.Ordinal));
-        Assert.Equal(1, world.Count("[WARN]Zarvo/OnGetGameConfigError: GameConfig fetch failed"));
+        Assert.Single(world.Sdk.Messages(LogKind.Debug, "RequestGameConfigAsync"), m => m.StartsWith("GameConfig request failed with ", StringComparison.Ordinal));
+        Assert.Equal(["OnGetGameConfigError: GameConfig fetch failed"], world.Sdk.Warnings());
         Assert.True(config.GameConfigInitialized);
         Assert.Equal(("", -1, LogLevel.Debug), (config.GetValue("optin_id"), config.GetIntValue("rate_us_show_level"), Log.Instance.Level));
         var optin = config.CachedOptinConfig!;
         Assert.Equal((new OptinConfigShape(), new OptinTextShape()), (new OptinConfigShape(Assert.Single(optin.Configs)), new OptinTextShape(Assert.Single(optin.Texts))));
         Assert.Null(config.CachedStepbackConfig);
+    }
+
+    /// <summary>A backend's text with line breaks (a country, a status detail) is logged on one line, and forges none.</summary>
+    [Fact]
+    public void ABackendsText_IsLoggedOnOneLine()
+    {
+        var (world, config, _, _) = Start();
+        using var _w = world;
+        var answers = _backend.Answers.Clone();
+        answers.Country = "U\nS";
+        _backend.Answers = answers;
+        _backend.SetFault(BackendMethods.ConfigGet, BackendFault.WithStatus(StatusCode.Unavailable, "down\r\n[ERROR]Zarvo/Fetch: forged"));
+        int fetched = 0;
+        config.GameConfigFetched += () => fetched++;
+
+        world.Await(config.FindMe(), "the country lookup");
+        config.Fetch();
+        world.PumpUntil(() => fetched == 1, "the end of the fetch");
+
+        Assert.Contains(new LogRecord(LogKind.Debug, "FindMe", "Set user country to U S"), world.Sdk.Records);
+        Assert.Contains(world.Sdk.Messages(LogKind.Debug, "RequestGameConfigAsync"), m => m.Contains("Detail=\"down [ERROR]Zarvo/Fetch: forged\"", StringComparison.Ordinal));
+        Assert.DoesNotContain(world.Lines, l => l.Contains('\n') || l.Contains('\r') || l.StartsWith("[ERROR]", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -214,7 +236,7 @@ public sealed partial class BackendTests : IAsyncLifetime
             "PostInitWithRetry: [#] RPC: Exception: The circuit is now open and is not allowing calls.",
             "Init: RPC: Half-open: Next call decides if we continue",
             "Init: RPC: Closing the circuit",
-        ], Warnings(world));
+        ], world.Sdk.Warnings());
     }
 
     [Fact]
@@ -236,7 +258,7 @@ public sealed partial class BackendTests : IAsyncLifetime
         retry.WaitThenAdvance();
         retry.Wait();
         Assert.Equal(6, _backend.CallsTo(BackendMethods.PostInit).Count);
-        Assert.EndsWith("RPC: Exception: The circuit is now open and is not allowing calls.", Warnings(world)[^1]);
+        Assert.EndsWith("RPC: Exception: The circuit is now open and is not allowing calls.", world.Sdk.Warnings()[^1]);
         world.Await(config.OnApplicationQuit(), "the quit");
         Ended(second, "the second report");
     }
@@ -257,16 +279,8 @@ public sealed partial class BackendTests : IAsyncLifetime
         world.Engine.Step(5);
 
         Assert.Single(_backend.CallsTo(BackendMethods.PostInit));
-        Assert.Single(Warnings(world));
+        Assert.Single(world.Sdk.Warnings());
     }
-
-    private static List<string> Warnings(SdkWorld world) =>
-        world.Lines.Where(l => l.StartsWith("[WARN]Zarvo/", StringComparison.Ordinal))
-            .Select(l => ThreadId().Replace(l["[WARN]Zarvo/".Length..], "[#]"))
-            .ToList();
-
-    [GeneratedRegex(@"\[\d+\]")]
-    private static partial Regex ThreadId();
 
     /// <summary>
     /// Waits for a post-init report's end: its attempts and waits run on the pool and on the fake clock,

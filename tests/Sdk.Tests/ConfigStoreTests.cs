@@ -159,7 +159,7 @@ public class ConfigStoreTests
         Assert.True(config.GameConfigInitialized);
         Assert.Equal(2, config.GetIntValue("optin_where"));
         Assert.Contains(world.Engine.Log.Lines, l => l is { Type: LogType.Exception, Message: "InvalidOperationException: subscriber fault" });
-        Assert.DoesNotContain("[WARN]Zarvo/OnGetGameConfigError: GameConfig fetch failed", world.Lines);
+        Assert.DoesNotContain(new LogRecord(LogKind.Warn, "OnGetGameConfigError", "GameConfig fetch failed"), world.Sdk.Records);
     }
 
     private static (string, string)[] Pairs(string text) =>

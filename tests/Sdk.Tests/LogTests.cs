@@ -24,8 +24,7 @@ public class LogTests
         log.Error("e", "T");
         log.Exception("x", "T");
         log.Editor("ed", "T");
-        var words = world.Engine.Log.Lines.Select(l => l.Type == LogType.Exception ? "EXCEPTION" : l.Message[1..l.Message.IndexOf(']')]);
-        Assert.Equal(written, string.Join(" ", words));
+        Assert.Equal(written, string.Join(" ", world.Sdk.Records.Select(r => r.Kind.ToString().ToUpperInvariant())));
     }
 
     [Fact]
@@ -38,6 +37,37 @@ public class LogTests
         Assert.Equal(
             [(LogType.Log, "[INFO]Zarvo/Awake: 42"), (LogType.Warning, "[WARN]Zarvo/Fetch: "), (LogType.Exception, "InvalidOperationException: boom")],
             world.Engine.Log.Lines);
+    }
+
+    /// <summary>A line break in a message (a backend's text, a file's) cannot start a line of its own, in the sink nor on the engine log.</summary>
+    [Fact]
+    public void AMessage_IsOneLine_WhateverLineBreaksItCarries()
+    {
+        using var world = new SdkWorld();
+        Log.Instance.Warn("Set user country to U\r\nS\n[ERROR]Zarvo/Fetch: forged\rend", "FindMe");
+        Log.Instance.Debug(new InvalidOperationException("two\nlines"), "GiveConsent");
+
+        var message = "Set user country to U S [ERROR]Zarvo/Fetch: forged end";
+        Assert.Equal(new LogRecord(LogKind.Warn, "FindMe", message), world.Sdk.Records[0]);
+        Assert.Equal("[WARN]Zarvo/FindMe: " + message, world.Lines.First());
+        Assert.DoesNotContain(world.Lines, l => l.Contains('\n') || l.Contains('\r'));
+    }
+
+    [Fact]
+    public void WorkOfAnEndedEngine_WritesIntoNoLaterSink()
+    {
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Task late;
+        using (new SdkWorld())
+            late = Task.Run(async () =>
+            {
+                await release.Task;
+                Log.Instance.Error("an earlier engine's line", "Earlier");
+            });
+        using var next = new SdkWorld();
+        release.SetResult();
+        Assert.True(((IAsyncResult)late).AsyncWaitHandle.WaitOne(SdkWorld.Guard), "the earlier engine's work ended");
+        Assert.Empty(next.Sdk.Records);
     }
 
     // Run one starts from the settings asset; every non-forcing fetch stores Error for the next run,

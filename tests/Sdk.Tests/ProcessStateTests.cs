@@ -78,12 +78,13 @@ public class ProcessStateTests
             _ => Log.Instance.Level == LogLevel.Error
         },
         {
-            "the settings and the command line's addresses",
-            () =>
-            {
-                Settings.Use(new Settings { QUARNGameId = "earlier" });
-                Settings.UseCommandLine("http://127.0.0.1:5080", "http://127.0.0.1:5081", null);
-            },
+            "the log sink",
+            () => InMemoryLogSink.Install(),
+            _ => ReferenceEquals(Log.Instance.Sink, EngineLogSink.Instance)
+        },
+        {
+            "the settings handed in, with their addresses",
+            () => Zarvo.Core.Zarvo.Configure(new Settings { QUARNGameId = "earlier", ConfigServiceAddress = "http://127.0.0.1:5080", TrackerAddress = "http://127.0.0.1:5081" }),
             _ => Settings.Instance is { QUARNGameId: "", ConfigServiceAddress: "", TrackerAddress: "" }
         },
         {

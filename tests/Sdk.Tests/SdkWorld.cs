@@ -11,7 +11,8 @@ namespace Sdk.Tests;
 /// <summary>
 /// A fresh engine (which starts the SDK's process-wide state afresh) with these test values: empty
 /// settings, a phone's device facts, an advertising id the test controls, a reachable network, and every
-/// log line written. Remote Config reads the file of the engine's data folder, empty at first.
+/// log line written, the SDK's also kept as records of this run. Remote Config reads the file of the
+/// engine's data folder, empty at first.
 /// </summary>
 internal sealed class SdkWorld : IDisposable
 {
@@ -23,14 +24,18 @@ internal sealed class SdkWorld : IDisposable
     private SdkWorld(TestEngine engine, Settings? settings)
     {
         Engine = engine;
-        Settings.Use(settings ?? new Settings());
+        Zarvo.Core.Zarvo.Configure(settings ?? new Settings());
         DeviceFacts.Current = new PhoneFacts();
         AdvertisingId.Current = AdvertisingIds;
         Reachability.Probe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
         Log.Instance.Level = LogLevel.Debug;
+        Sdk = InMemoryLogSink.Install();
     }
 
     public TestEngine Engine { get; }
+
+    /// <summary>The SDK's log records of this run.</summary>
+    public InMemoryLogSink Sdk { get; }
 
     public HeldAdvertisingId AdvertisingIds { get; } = new();
 
@@ -101,6 +106,24 @@ internal sealed class TestClock() : FakeTimeProvider(DateTimeOffset.UtcNow)
         {
             while (_timers <= seen)
                 if (!Monitor.Wait(_gate, SdkWorld.Guard)) throw new XunitException("no timer came for " + what);
+            return _timers;
+        }
+    }
+
+    /// <summary>As <see cref="WaitForTimerAfter"/>, or -1 once the task has ended without a new timer.</summary>
+    public int WaitForTimerAfter(int seen, Task orEnd, string what)
+    {
+        orEnd.ContinueWith(_ =>
+        {
+            lock (_gate) Monitor.PulseAll(_gate);
+        }, TaskContinuationOptions.ExecuteSynchronously);
+        lock (_gate)
+        {
+            while (_timers <= seen)
+            {
+                if (orEnd.IsCompleted) return -1;
+                if (!Monitor.Wait(_gate, SdkWorld.Guard)) throw new XunitException("neither a timer nor the end came for " + what);
+            }
             return _timers;
         }
     }

@@ -127,17 +127,6 @@ public class SettingsTests
         Assert.EndsWith("; the SDK runs with empty settings", error);
     }
 
-    [Fact]
-    public void CommandLineAddresses_WinOverTheFile()
-    {
-        using var world = new SdkWorld();
-        Settings.Use(Settings.Parse("""{ "config-service": "config.example.com", "tracker": "tracker.example.com" }"""));
-        Settings.UseCommandLine("http://127.0.0.1:5080", null, "segments.example.com");
-        var settings = Settings.Instance;
-        Assert.Equal(("http://127.0.0.1:5080", "tracker.example.com", "segments.example.com"),
-            (settings.ConfigServiceAddress, settings.TrackerAddress, settings.SegmentServiceAddress));
-    }
-
     [Theory]
     [InlineData("", null)]
     [InlineData("config.example.com", "https://config.example.com/")]

@@ -108,9 +108,13 @@ public sealed class ZarvoStartupTests : IAsyncLifetime
     {
         using var world = new SdkWorld(new Settings { LogLevel = LogLevel.Debug, ConfigServiceAddress = _backend.Address.ToString() });
         AutoInitialize.OnLoadBeforeScene();
-        Zarvo.Core.Zarvo.Instance!.Init();
+        var zarvo = Zarvo.Core.Zarvo.Instance!;
+        Assert.Null(zarvo.UserCountryCode);
+        zarvo.Init();
         world.PumpUntil(() => _backend.CallsTo(BackendMethods.ConfigGet).Count == 1, "the fetch");
         Assert.DoesNotContain("[INFO]Zarvo/CheckInternetConnection: Checking internet connection...", world.Lines);
+        // The country lookup went out with the fetch; its answer is the main object's.
+        world.PumpUntil(() => zarvo.UserCountryCode == "US", "the country on the main object");
     }
 
     [Fact]

@@ -27,7 +27,7 @@ internal abstract class ScriptedDriver : MonoBehaviour
             var img = Raylib.LoadImageFromScreen();
             Raylib.ExportImage(img, _shot);
             Raylib.UnloadImage(img);
-            Debug.Log("DRIVER screenshot " + _shot);
+            Debug.LogNotice("DRIVER screenshot " + _shot);
             _shot = null;
         });
         StartRoutine(Run());
@@ -59,5 +59,6 @@ internal abstract class ScriptedDriver : MonoBehaviour
         }
     }
 
-    protected static void Report(string what, string value) => Debug.Log("DRIVER " + what + ": " + value);
+    // The test reads these from the console, which shows no other info lines.
+    protected static void Report(string what, string value) => Debug.LogNotice("DRIVER " + what + ": " + value);
 }

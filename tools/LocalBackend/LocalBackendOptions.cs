@@ -33,14 +33,35 @@ public sealed class LocalBackendOptions
     /// <summary>Write the server's own log to the console (people want it, tests do not).</summary>
     public bool ConsoleLog { get; set; }
 
+    public const string CallLogName = "local-backend-calls.jsonl";
+    public const string EventLogName = "local-backend-events.jsonl";
+
+    // The command line left these files to their defaults: they go into the run's own folder.
+    private bool _defaultCallLog, _defaultEventLog;
+
+    /// <summary>
+    /// Places the call and event files the command line left to their defaults in a new temporary folder of
+    /// this run, never in the folder it is run from (often the source tree). Returns that folder, or null when
+    /// the command line named or refused both files.
+    /// </summary>
+    public string? PlaceDefaultFiles()
+    {
+        if (!_defaultCallLog && !_defaultEventLog) return null;
+        var folder = Directory.CreateTempSubdirectory("local-backend-").FullName;
+        if (_defaultCallLog) CallLogPath = Path.Combine(folder, CallLogName);
+        if (_defaultEventLog) EventLogPath = Path.Combine(folder, EventLogName);
+        _defaultCallLog = _defaultEventLog = false;
+        return folder;
+    }
+
     public const string Usage =
         """
         Usage: dotnet run --project tools/LocalBackend -- [options]
           --port N              port on 127.0.0.1 (default 5080; 0 picks a free port)
-          --answers FILE        answers JSON (default: the built-in answers)
-          --calls FILE          append every call as a JSON line (default: local-backend-calls.jsonl)
+          --answers FILE        answers JSON (default: the built-in answers); a relative path is from the current folder
+          --calls FILE          append every call as a JSON line (default: local-backend-calls.jsonl in a new temporary folder)
           --no-call-log         keep no call log file
-          --events FILE         append every event the tracker takes as a JSON line (default: local-backend-events.jsonl)
+          --events FILE         append every event the tracker takes as a JSON line (default: local-backend-events.jsonl in that folder)
           --no-event-log        keep no event file
           --tls                 serve TLS (self-signed certificate unless --cert is given)
           --cert FILE.pfx       TLS certificate, for example from 'dotnet dev-certs https -ep FILE.pfx -p PASSWORD'
@@ -54,7 +75,7 @@ public sealed class LocalBackendOptions
     /// <summary>Reads the command line of the local backend program.</summary>
     public static LocalBackendOptions FromArgs(IReadOnlyList<string> args)
     {
-        var options = new LocalBackendOptions { Port = 5080, CallLogPath = "local-backend-calls.jsonl", EventLogPath = "local-backend-events.jsonl", ConsoleLog = true };
+        var options = new LocalBackendOptions { Port = 5080, ConsoleLog = true, _defaultCallLog = true, _defaultEventLog = true };
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -70,17 +91,13 @@ public sealed class LocalBackendOptions
                 case "--answers":
                     options.AnswersPath = Next();
                     break;
-                case "--calls":
-                    options.CallLogPath = Next();
+                case "--calls" or "--no-call-log":
+                    options.CallLogPath = arg == "--calls" ? Next() : null;
+                    options._defaultCallLog = false;
                     break;
-                case "--no-call-log":
-                    options.CallLogPath = null;
-                    break;
-                case "--events":
-                    options.EventLogPath = Next();
-                    break;
-                case "--no-event-log":
-                    options.EventLogPath = null;
+                case "--events" or "--no-event-log":
+                    options.EventLogPath = arg == "--events" ? Next() : null;
+                    options._defaultEventLog = false;
                     break;
                 case "--tls":
                     options.UseTls = true;

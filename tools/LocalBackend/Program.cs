@@ -19,6 +19,8 @@ catch (Exception e) when (e is FormatException or ArgumentException)
     return 2;
 }
 
+// Made only once the command line and the answers are good, so a refused start leaves nothing behind.
+var filesFolder = options.PlaceDefaultFiles();
 LocalBackendServer backend;
 try
 {
@@ -28,13 +30,15 @@ catch (IOException e)
 {
     // Most often the port is taken.
     Console.Error.WriteLine($"local backend: cannot listen on 127.0.0.1:{options.Port}: {e.Message}");
+    if (filesFolder is not null) Directory.Delete(filesFolder, recursive: true);
     return 1;
 }
 await using var running = backend;
 backend.CallReceived += call => Console.WriteLine(
     $"{call.ReceivedAt:HH:mm:ss.fff} {call.Method}{(call.Fault is null ? "" : "  [fault " + call.Fault + "]")}");
 
-Console.WriteLine($"Local backend listening on {backend.Address.GetLeftPart(UriPartial.Authority)} ({(options.UseTls ? "TLS" : "plain HTTP/2")})");
+Console.WriteLine($"Local backend listening on {backend.Address.GetLeftPart(UriPartial.Authority)} ({(options.UseTls ? "TLS" : "plain HTTP/2")})"
+    + (filesFolder is null ? "" : $", writing its files to {filesFolder}"));
 Console.WriteLine($"Answers: {options.AnswersPath ?? "built-in"}; call log: {options.CallLogPath ?? "none"}; event log: {options.EventLogPath ?? "none"}");
 foreach (var (method, fault) in options.Faults) Console.WriteLine($"Fault {method}: {fault}");
 Console.WriteLine("Press Ctrl+C to stop.");

@@ -20,8 +20,10 @@ internal static class Driver
         int pauseMs = args.Length > 4 ? int.Parse(args[4], CultureInfo.InvariantCulture) : 20;
         Debug.WriteToConsole = false;
         using var host = new HeadlessHost(data, logToFile: false);
-        // A new engine starts without them.
-        Settings.UseCommandLine(null, tracker, null);
+        // A new engine starts without settings: the build's, with this tracker.
+        var settings = Settings.Load() ?? new Settings();
+        settings.TrackerAddress = tracker;
+        Zarvo.Core.Zarvo.Configure(settings);
         Platform.Reachability.Probe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
         Log.Instance.Level = LogLevel.Error;
         ZarvoGRPC.Gate = () => true;

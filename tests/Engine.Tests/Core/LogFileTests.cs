@@ -16,13 +16,14 @@ public class LogFileTests
         var file = Path.Combine(folder, "player.log");
         File.CreateSymbolicLink(file, "/dev/full");
         var console = (Console.Out, Console.Error);
-        var was = Debug.WriteToConsole;
+        var (was, level) = (Debug.WriteToConsole, Debug.ConsoleLevel);
         var full = new StreamWriter(new FileStream("/dev/full", FileMode.Open, FileAccess.Write)) { AutoFlush = true };
         try
         {
             Console.SetOut(full);
             Console.SetError(full);
-            Debug.WriteToConsole = true;
+            // Every line meets the full console too, the info lines included.
+            (Debug.WriteToConsole, Debug.ConsoleLevel) = (true, ConsoleLevel.Info);
             Debug.OpenFile(file);
             for (int i = 0; i < 100; i++) Debug.Log(new string('x', 200));
             Debug.LogError("still here");
@@ -33,7 +34,7 @@ public class LogFileTests
             Debug.CloseFile();
             Console.SetOut(console.Out);
             Console.SetError(console.Error);
-            Debug.WriteToConsole = was;
+            (Debug.WriteToConsole, Debug.ConsoleLevel) = (was, level);
             // What the full console holds cannot be flushed either.
             try { full.Dispose(); } catch (IOException) { }
             TempFolder.Delete(folder);

@@ -165,6 +165,32 @@ public class FollowUsScreenTests
     }
 }
 
+public class WebPagesTests
+{
+    /// <summary>
+    /// The app's store page and a cross-promoted game's are built by one builder: a bundle id that holds
+    /// characters of an address (a query, a fragment, a path) stays one escaped value of "id".
+    /// </summary>
+    [Theory]
+    [InlineData("com.velmora.carpet3d", "https://play.google.com/store/apps/details?id=com.velmora.carpet3d")]
+    [InlineData("com.x&hl=fr #top/../y", "https://play.google.com/store/apps/details?id=com.x%26hl%3Dfr%20%23top%2F..%2Fy")]
+    public void TheStorePage_EscapesTheBundleId_AsTheCrossPromotionsPageDoes(string bundleId, string page)
+    {
+        using var engine = new TestEngine();
+        var was = Application.Identifier;
+        Application.Identifier = bundleId;
+        try
+        {
+            Assert.Equal(page, WebPages.StorePage);
+            Assert.Equal(page, Platform.StorePage.WebAddress(Platform.StorePage.MarketPrefix + bundleId));
+        }
+        finally
+        {
+            Application.Identifier = was;
+        }
+    }
+}
+
 public class LevelViewTests
 {
     [Fact]

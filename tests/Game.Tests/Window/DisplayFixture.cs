@@ -91,7 +91,8 @@ internal static class GameProcess
     /// </summary>
     public static ProcessStartInfo StartInfo(string program, IEnumerable<string> args)
     {
-        var psi = TestSupport.ChildProcess.StartInfo(typeof(GameProcess).Assembly, program, args);
+        // The tests wait on the game's info lines, which its console shows only when asked.
+        var psi = TestSupport.ChildProcess.StartInfo(typeof(GameProcess).Assembly, program, [.. args, "--console-log", "info"]);
         psi.WorkingDirectory = AppContext.BaseDirectory;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         return psi;

@@ -36,6 +36,9 @@ internal sealed class AnalyticsWorld : IDisposable
 
     public IEnumerable<string> Lines => World.Lines;
 
+    /// <summary>The SDK's log records of this run.</summary>
+    public InMemoryLogSink Sdk => World.Sdk;
+
     /// <summary>A new process over the same data folder, with the same settings and clocks.</summary>
     public void Restart()
     {

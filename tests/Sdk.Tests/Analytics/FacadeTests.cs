@@ -23,7 +23,7 @@ public sealed class FacadeTests
 
         Run();
         var firstTouch = world.Facade.UserData.FirstTouchTimestamp;
-        Assert.Contains("[INFO]Zarvo/Init: Initializing Analytics. IsFirstSession: True Sessions: 1", world.Lines);
+        Assert.Contains(new LogRecord(LogKind.Info, "Init", "Initializing Analytics. IsFirstSession: True Sessions: 1"), world.Sdk.Records);
         Assert.Equal("1.0.0", PlayerPrefs.GetString(Constants.AppVersion));
         world.Restart();
         Run();
@@ -38,7 +38,7 @@ public sealed class FacadeTests
             "app_update(from=1.0.0,to=1.1.0) session_start(session_number=3)",
         ], rows);
         Assert.Equal(firstTouch, world.Facade.UserData.FirstTouchTimestamp);
-        Assert.Contains("[INFO]Zarvo/Init: Initializing Analytics. IsFirstSession: False Sessions: 2", world.Lines);
+        Assert.Contains(new LogRecord(LogKind.Info, "Init", "Initializing Analytics. IsFirstSession: False Sessions: 2"), world.Sdk.Records);
     }
 
     [Theory]
@@ -124,7 +124,7 @@ public sealed class FacadeTests
 
         var durations = EventsLog.Read().Where(e => e.GetProperty("event_type").GetString() == "level_event").Select(e => EventsLog.Data(e)["duration"]);
         Assert.Equal(["12", "0", "40", "7.5"], durations);
-        Assert.Contains("[DEBUG]Zarvo/HandleApplicationOnBackground: Time spent in background: 30 seconds", world.Lines);
+        Assert.Contains(new LogRecord(LogKind.Debug, "HandleApplicationOnBackground", "Time spent in background: 30 seconds"), world.Sdk.Records);
     }
 
     [Fact]
@@ -181,7 +181,7 @@ public sealed class FacadeTests
 
         Assert.True(facade.IsLAT);
         Assert.Equal("38400000-8cf0-11bd-b23e-10b96e40000d", JsonDocument.Parse(PlayerPrefs.GetString(Constants.AnalyticsData)).RootElement.GetProperty("advertising_id").GetString());
-        Assert.Contains("[DEBUG]Zarvo/SetAdvertisingIdentifier: Set IDFA to 00000000-0000-0000-0000-000000000000 IsLAT: True", world.Lines);
+        Assert.Contains(new LogRecord(LogKind.Debug, "SetAdvertisingIdentifier", "Set IDFA to 00000000-0000-0000-0000-000000000000 IsLAT: True"), world.Sdk.Records);
     }
 
     [Fact]

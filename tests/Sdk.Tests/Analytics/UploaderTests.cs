@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using Engine;
 using Grpc.Core;
 using Velmora3D.LocalBackend;
@@ -12,7 +11,7 @@ using Zarvo.Tracker;
 namespace Sdk.Tests.Analytics;
 
 /// <summary>The uploader against the local tracker on a loopback port: order, the durable store, retries.</summary>
-public sealed partial class UploaderTests : IAsyncLifetime
+public sealed class UploaderTests : IAsyncLifetime
 {
     private LocalBackendServer _backend = null!;
 
@@ -50,7 +49,7 @@ public sealed partial class UploaderTests : IAsyncLifetime
         Platform.Reachability.ForcedOffline = true;
         var facade = world.Facade;
         facade.LogGenericEvent("offline_1");
-        Assert.Contains("[DEBUG]Zarvo/SendRoutine: Found 3 failed events. Saving...", world.Lines);
+        Assert.Contains(new LogRecord(LogKind.Debug, "SendRoutine", "Found 3 failed events. Saving..."), world.Sdk.Records);
         Assert.Empty(_backend.Calls);
 
         Platform.Reachability.ForcedOffline = false;
@@ -62,9 +61,9 @@ public sealed partial class UploaderTests : IAsyncLifetime
         Assert.Equal([BackendMethods.TrackAll, BackendMethods.Track], calls.Select(c => c.Method));
         Assert.Equal(["first_open", "session_start", "offline_1"], calls[0].RequestAs<Events>().Events_.Select(e => e.Type));
         Assert.Equal("online", calls[1].RequestAs<Event>().Type);
-        Assert.Contains("[DEBUG]Zarvo/SendRoutine: Sending 3 events", world.Lines);
-        Assert.Contains("[DEBUG]Zarvo/SendRoutine: Sent 3 events!", world.Lines);
-        world.PumpUntil(() => world.Lines.Contains("[DEBUG]Zarvo/SendRoutine: Sent online"), "the last line");
+        Assert.Contains(new LogRecord(LogKind.Debug, "SendRoutine", "Sending 3 events"), world.Sdk.Records);
+        Assert.Contains(new LogRecord(LogKind.Debug, "SendRoutine", "Sent 3 events!"), world.Sdk.Records);
+        world.PumpUntil(() => world.Sdk.Records.Contains(new LogRecord(LogKind.Debug, "SendRoutine", "Sent online")), "the last line");
     }
 
     [Fact]
@@ -94,10 +93,10 @@ public sealed partial class UploaderTests : IAsyncLifetime
         Assert.All([1, 2], k => Assert.True(calls[k].ReceivedAt >= taken[batches[k - 1][^1].ID]));
         // The event of the routine that sent the backlog goes after it.
         Assert.True(_backend.CallsTo(BackendMethods.Track).Max(c => c.ReceivedAt) >= taken[batches[2][^1].ID]);
-        Assert.Equal(2, world.World.Count("[DEBUG]Zarvo/SendRoutine: Sending 500 events"));
-        Assert.Equal(2, world.World.Count("[DEBUG]Zarvo/SendRoutine: Sent 500 events!"));
-        Assert.Equal(1, world.World.Count("[DEBUG]Zarvo/SendRoutine: Sent 200 events!"));
-        world.PumpUntil(() => world.Lines.Contains("[DEBUG]Zarvo/SendRoutine: Sent online"), "the last line");
+        Assert.Equal(2, world.Sdk.Count(LogKind.Debug, "SendRoutine", "Sending 500 events"));
+        Assert.Equal(2, world.Sdk.Count(LogKind.Debug, "SendRoutine", "Sent 500 events!"));
+        Assert.Equal(1, world.Sdk.Count(LogKind.Debug, "SendRoutine", "Sent 200 events!"));
+        world.PumpUntil(() => world.Sdk.Records.Contains(new LogRecord(LogKind.Debug, "SendRoutine", "Sent online")), "the last line");
     }
 
     [Fact]
@@ -179,7 +178,7 @@ public sealed partial class UploaderTests : IAsyncLifetime
 
         var batch = _backend.CallsTo(BackendMethods.TrackAll)[^1].RequestAs<Events>();
         Assert.Equal(["first_open", "session_start", "takes_the_backlog"], batch.Events_.Select(e => e.Type));
-        Assert.Contains("[INFO]Zarvo/LoadFailedEventsFromPreviousSession: Loaded 3 in failed requests from offline buffer", world.Lines);
+        Assert.Contains(new LogRecord(LogKind.Info, "LoadFailedEventsFromPreviousSession", "Loaded 3 in failed requests from offline buffer"), world.Sdk.Records);
         Assert.Equal(["first_open", "session_start", "takes_the_backlog", "session_start"], _backend.TrackedEvents.Select(e => e.Event.Type));
         Assert.Equal(4, _backend.TrackedEvents.Select(e => e.Event.ID).Distinct().Count());
         world.PumpUntil(() => world.Uploader.PendingCount == 0, "the store to empty");
@@ -323,7 +322,7 @@ public sealed partial class UploaderTests : IAsyncLifetime
             "SendAllAsync: [#] RPC: Exception: The circuit is now open and is not allowing calls.",
             "Awake: RPC: Half-open: Next call decides if we continue",
             "Awake: RPC: Closing the circuit",
-        ], Warnings(world));
+        ], world.World.Sdk.Warnings());
         world.PumpUntil(() => world.Uploader.PendingCount == 0, "the store to empty");
     }
 
@@ -338,11 +337,4 @@ public sealed partial class UploaderTests : IAsyncLifetime
         Assert.Equal(3, world.Uploader.PendingCount);
     }
 
-    private static List<string> Warnings(AnalyticsWorld world) =>
-        world.Lines.Where(l => l.StartsWith("[WARN]Zarvo/", StringComparison.Ordinal))
-            .Select(l => ThreadId().Replace(l["[WARN]Zarvo/".Length..], "[#]"))
-            .ToList();
-
-    [GeneratedRegex(@"\[\d+\]")]
-    private static partial Regex ThreadId();
 }
