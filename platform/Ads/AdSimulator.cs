@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using System.Text.Json;
 using Engine;
 using static Platform.MaxSdkBase;
 
@@ -12,25 +11,24 @@ namespace Platform.Ads;
 /// banner strip, revenue per impression, and a mediation debugger panel. Callbacks come on the main thread
 /// from the frame loop, never from inside the call that caused them, in the order a mediation SDK raises
 /// them. One full-window ad shows at a time and takes every tap while it does. What happens is written as
-/// JSON lines to &lt;data&gt;/logs/ads.jsonl.
+/// JSON lines to &lt;data&gt;/logs/ads.jsonl. This face keeps the ad units and the ad on screen; when callbacks
+/// run (<see cref="AdScheduler"/>), what a request comes to (<see cref="AdFillModel"/>) and the log
+/// (<see cref="AdLog"/>) sit behind it.
 /// </summary>
-public static class AdSimulator
+public static partial class AdSimulator
 {
     private static readonly Dictionary<string, SimUnit> Units = new(StringComparer.Ordinal);
-    private static readonly List<Action> Pending = new();
-    private static readonly List<(double At, Action Action)> Timed = new();
-    private static readonly List<LogLine> LogLines = new();
     // Tick walks a copy (a callback may add a unit), kept from frame to frame so a frame makes no garbage.
     private static readonly List<SimUnit> TickUnits = new();
+    private static readonly AdScheduler Scheduler = new();
+    private static readonly AdFillModel FillModel = new();
+    private static readonly AdLog LogFile = new();
     private static AdSimulatorSettings? _settings;
-    private static Random _random = new(0);
-    private static int _seed;
     private static double? _initDueAt;
     private static AdSimulatorRunner? _runner;
     private static AdOverlay? _overlay;
     private static Playing? _playing;
     private static bool _overlayStale;
-    private static int _creatives;
 
 #pragma warning disable CA2255 // Resets with every new engine, like the engine's own parts.
     [ModuleInitializer]
@@ -50,7 +48,7 @@ public static class AdSimulator
     public static bool? HasUserConsent { get; private set; }
 
     /// <summary>The seed of this run's random draws.</summary>
-    public static int Seed { get { EnsureSettings(); return _seed; } }
+    public static int Seed { get { EnsureSettings(); return FillModel.Seed; } }
 
     public static AdSimulatorSettings Settings => EnsureSettings();
 
@@ -74,8 +72,7 @@ public static class AdSimulator
     public static void Use(AdSimulatorSettings settings)
     {
         _settings = settings;
-        _seed = settings.Seed ?? Environment.TickCount;
-        _random = new Random(_seed);
+        FillModel.Reseed(settings.Seed ?? Environment.TickCount);
     }
 
     public static void SetSdkKey(string key) => SdkKey = key ?? "";
@@ -98,8 +95,8 @@ public static class AdSimulator
         var settings = EnsureSettings();
         EnsureRunner();
         var ids = adUnitIds.Where(id => !string.IsNullOrEmpty(id)).ToList();
-        Debug.Log($"Ad simulator: starting with seed {_seed} for ad units {string.Join(", ", ids)}");
-        Write("initialize", null, ("ad_units", ids), ("seed", _seed));
+        Debug.Log($"Ad simulator: starting with seed {FillModel.Seed} for ad units {string.Join(", ", ids)}");
+        Write("initialize", null, ("ad_units", ids), ("seed", FillModel.Seed));
         if (IsInitialized)
         {
             Post(() => OnSdkInitializedEvent?.Invoke(new SdkConfiguration(true, "US")));
@@ -195,7 +192,7 @@ public static class AdSimulator
             $"SDK: {(IsInitialized ? "initialised" : "not started")}, key {(SdkKey.Length > 0 ? "set" : "missing")}",
             $"User id: {(UserId.Length > 0 ? UserId : "-")}   Consent: {HasUserConsent?.ToString() ?? "-"}",
             string.Create(CultureInfo.InvariantCulture, $"Fill {s.FillRate:P0}  load {s.LoadLatencySeconds:0.##} s  fail {s.LoadFailureRate:P0}  display fail {s.DisplayFailureRate:P0}"),
-            $"Seed {_seed}   Networks: {string.Join(", ", s.Networks)}",
+            $"Seed {FillModel.Seed}   Networks: {string.Join(", ", s.Networks)}",
         };
         foreach (var u in Units.Values.OrderBy(u => u.Format))
             lines.Add($"{u.Format} {u.Id}: {u.State}  loads {u.Loads}  fails {u.Fails}  shown {u.Shows}");
@@ -261,7 +258,7 @@ public static class AdSimulator
     {
         var unit = Unit(adUnitId, format);
         var callbacks = CallbacksOf(format);
-        var info = unit.Ready ?? Describe(unit, "", placement ?? "", 0);
+        var info = unit.Ready ?? FillModel.Describe(unit, "", placement ?? "", 0);
         if (unit.Ready == null)
         {
             Fail(unit, callbacks, new ErrorInfo(ErrorInfo.NotReady, "Attempting to show ad that is not ready"), info);
@@ -274,7 +271,7 @@ public static class AdSimulator
         }
         unit.Ready = null;
         info = info.With(placement ?? "");
-        if (_random.NextDouble() < Settings.DisplayFailureRate)
+        if (FillModel.DrawDisplayFailure(Settings))
         {
             Fail(unit, callbacks, new ErrorInfo(ErrorInfo.DisplayFailed, "Ad failed to display"), info);
             return;
@@ -343,19 +340,7 @@ public static class AdSimulator
     internal static void Tick()
     {
         var now = Now;
-        if (Pending.Count > 0)
-        {
-            var due = Pending.ToArray();
-            Pending.Clear();
-            foreach (var action in due) Guard(action);
-        }
-        for (int i = 0; i < Timed.Count; i++)
-        {
-            if (Timed[i].At > now) continue;
-            var action = Timed[i].Action;
-            Timed.RemoveAt(i--);
-            Guard(action);
-        }
+        Scheduler.RunDue(now);
         if (_initDueAt is { } init && now >= init)
         {
             _initDueAt = null;
@@ -402,7 +387,7 @@ public static class AdSimulator
     {
         var settings = Settings;
         var callbacks = CallbacksOf(unit.Format);
-        var error = DrawFill();
+        var error = FillModel.DrawFill(settings);
         if (unit.Format == AdFormat.Banner)
         {
             if (!unit.BannerCreated) return;
@@ -416,17 +401,10 @@ public static class AdSimulator
             Guard(() => callbacks.LoadFailed(unit.Id, error));
             return;
         }
-        var network = settings.Networks[_random.Next(settings.Networks.Count)];
-        var revenue = unit.Format switch
-        {
-            AdFormat.Banner => settings.BannerRevenue,
-            AdFormat.Interstitial => settings.InterstitialRevenue,
-            _ => settings.RewardedRevenue,
-        };
-        var info = Describe(unit, network, "", revenue);
+        var info = FillModel.Filled(unit, settings);
         unit.Loads++;
         unit.LastError = "";
-        Write("loaded", unit, ("network", network), ("creative", info.CreativeIdentifier));
+        Write("loaded", unit, ("network", info.NetworkName), ("creative", info.CreativeIdentifier));
         if (unit.Format == AdFormat.Banner)
         {
             unit.Current = info;
@@ -447,17 +425,6 @@ public static class AdSimulator
         Guard(() => Banner.RevenuePaid(unit.Id, info));
     }
 
-    private static AdInfo Describe(SimUnit unit, string network, string placement, double revenue) => new()
-    {
-        AdUnitIdentifier = unit.Id,
-        AdFormat = unit.Format switch { AdFormat.Banner => "BANNER", AdFormat.Interstitial => "INTER", _ => "REWARDED" },
-        NetworkName = network,
-        NetworkPlacement = network.Length == 0 ? "" : network.ToLowerInvariant().Replace(' ', '_') + "_" + unit.Format.ToString().ToLowerInvariant(),
-        Placement = placement,
-        CreativeIdentifier = network.Length == 0 ? "" : "sim-" + (++_creatives).ToString(CultureInfo.InvariantCulture),
-        Revenue = revenue,
-    };
-
     private static AdCallbacks CallbacksOf(AdFormat format) => format switch
     {
         AdFormat.Banner => Banner,
@@ -468,75 +435,46 @@ public static class AdSimulator
     private static void Post(Action action)
     {
         EnsureRunner();
-        Pending.Add(action);
+        Scheduler.Post(action);
     }
 
     /// <summary>Runs the action from the frame loop once the seconds of real time have passed.</summary>
     internal static void After(double seconds, Action action)
     {
         EnsureRunner();
-        Timed.Add((Now + seconds, action));
+        Scheduler.At(Now + seconds, action);
     }
 
     /// <summary>A draw against the fill settings: none when the request fills, else why it did not.</summary>
-    internal static ErrorInfo? DrawFill()
-    {
-        var settings = Settings;
-        if (_random.NextDouble() < settings.LoadFailureRate) return new ErrorInfo(ErrorInfo.NoNetwork, "Network error");
-        if (_random.NextDouble() >= settings.FillRate) return new ErrorInfo(ErrorInfo.NoFill, "No Fill");
-        return null;
-    }
+    internal static ErrorInfo? DrawFill() => FillModel.DrawFill(Settings);
 
     internal static void Log(string op, params (string Key, object? Value)[] fields) => Write(op, null, fields);
 
-    private static void Guard(Action action)
-    {
-        try { action(); }
-        catch (Exception e) { Debug.LogException(e); }
-    }
+    private static void Guard(Action action) => AdScheduler.Guard(action);
 
     private static void Write(string op, SimUnit? unit, params (string Key, object? Value)[] fields)
     {
-        // Kept as it is and written once a frame from the frame loop, so a call into the simulator never waits for the disk.
-        LogLines.Add(new LogLine(Math.Round(Now, 3), op, unit?.Format, unit?.Id, fields));
+        LogFile.Add(Math.Round(Now, 3), op, unit?.Format, unit?.Id, fields);
         EnsureRunner();
     }
 
     /// <summary>Appends the lines of this frame to &lt;data&gt;/logs/ads.jsonl.</summary>
-    internal static void FlushLog()
-    {
-        var data = Application.PersistentDataPath;
-        if (LogLines.Count == 0 || string.IsNullOrEmpty(data)) return;
-        try
-        {
-            var folder = Path.Combine(data, "logs");
-            Directory.CreateDirectory(folder);
-            File.AppendAllLines(Path.Combine(folder, "ads.jsonl"), LogLines.Select(Render));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The log is for people; an ad never fails for it.
-        }
-        LogLines.Clear();
-    }
+    internal static void FlushLog() => LogFile.Flush(Application.PersistentDataPath);
 
     private static void Reset()
     {
         Units.Clear();
         TickUnits.Clear();
-        Pending.Clear();
-        Timed.Clear();
-        LogLines.Clear();
+        Scheduler.Clear();
+        LogFile.Clear();
         AmazonBids.Reset();
         _settings = null;
-        _seed = 0;
-        _random = new Random(0);
+        FillModel.Reset();
         _initDueAt = null;
         _runner = null;
         _overlay = null;
         _playing = null;
         _overlayStale = false;
-        _creatives = 0;
         IsInitialized = false;
         SdkKey = "";
         UserId = "";
@@ -545,56 +483,6 @@ public static class AdSimulator
         Interstitial = new AdCallbacks();
         Rewarded = new AdCallbacks();
         OnSdkInitializedEvent = null;
-    }
-
-    private static string Render(LogLine l)
-    {
-        var line = new Dictionary<string, object?> { ["time"] = l.Time, ["op"] = l.Op };
-        if (l.Format is { } format)
-        {
-            line["format"] = format.ToString().ToLowerInvariant();
-            line["ad_unit"] = l.AdUnit;
-        }
-        foreach (var (key, value) in l.Fields) line[key] = value;
-        return JsonSerializer.Serialize(line);
-    }
-
-    private readonly record struct LogLine(double Time, string Op, AdFormat? Format, string? AdUnit, (string Key, object? Value)[] Fields);
-
-    internal sealed class SimUnit(string id, AdFormat format)
-    {
-        public string Id { get; } = id;
-        public AdFormat Format { get; set; } = format;
-        public double? LoadDueAt { get; set; }
-        public AdInfo? Ready { get; set; }
-        public AdInfo? Current { get; set; }
-        public bool BannerCreated { get; set; }
-        public bool BannerShown { get; set; }
-        public BannerPosition Position { get; set; }
-        public double? NextRefreshAt { get; set; }
-        public int Loads { get; set; }
-        public int Fails { get; set; }
-        public int Shows { get; set; }
-        public string LastError { get; set; } = "";
-        public Dictionary<string, object?> Extras { get; } = new(StringComparer.Ordinal);
-
-        public string State =>
-            Format == AdFormat.Banner
-                ? !BannerCreated ? "destroyed" : BannerShown ? "showing" : "hidden"
-                : Ready != null ? "ready" : LoadDueAt != null ? "loading" : LastError.Length > 0 ? "failed (" + LastError + ")" : "idle";
-    }
-
-    internal sealed class Playing(SimUnit unit, AdInfo info, double startedAt, double duration)
-    {
-        public SimUnit Unit { get; } = unit;
-        public AdInfo Info { get; } = info;
-        public double StartedAt { get; } = startedAt;
-        public double Duration { get; } = duration;
-        public bool Rewarded { get; set; }
-        /// <summary>When the overlay first drew the ad.</summary>
-        public double? OnScreenSince { get; set; }
-
-        public bool TakesClicks(double now) => OnScreenSince is { } since && now - since >= ClickGuardSeconds;
     }
 }
 

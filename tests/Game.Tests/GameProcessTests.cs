@@ -144,8 +144,9 @@ public class GameProcessTests
         var stage = StageView.Shipped(0);
         var taps = Tool.LevelTool.SolvingOrder(0, StageView.ContentDir)
             .SelectMany((index, n) => new[] { "--tap", StageView.Tap(4.5f + 1.5f * n, stage.Roll(stage.Stage.Carpets[index].Name)) });
-        using var game = GameProcess.StartGame(GameProcess.StartInfo(GameProcess.Game, ["--data-dir", data, "--headless", "--seconds", "30", "--remote-config", config, "--taps-from", "On Level Started", .. taps]));
-        game.WaitForLine("GameManager => FinishLevel True", Timeout);
+        // The game ends before its folder is removed: it writes there until it does.
+        using (var game = GameProcess.StartGame(GameProcess.StartInfo(GameProcess.Game, ["--data-dir", data, "--headless", "--seconds", "30", "--remote-config", config, "--taps-from", "On Level Started", .. taps])))
+            game.WaitForLine("GameManager => FinishLevel True", Timeout);
         TempFolder.Delete(data);
     }
 

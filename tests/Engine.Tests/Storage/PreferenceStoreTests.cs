@@ -32,20 +32,28 @@ public class PreferenceStoreTests
     [Fact]
     public void DeleteAndDeleteAll_AreKeptOnlyOnceSaved()
     {
-        var path = Path.Combine(TempFolder.Create(), "p.json");
-        var store = new PreferenceStore(path);
-        store.SetInt("a", 1);
-        store.SetInt("b", 2);
-        Assert.True(store.Save());
-        store.DeleteKey("a");
-        Assert.False(store.HasKey("a"));
-        Assert.True(new PreferenceStore(path).HasKey("a"));
-        store.Save();
-        Assert.False(new PreferenceStore(path).HasKey("a"));
-        store.DeleteAll();
-        store.Save();
-        Assert.Equal(0, new PreferenceStore(path).Count);
-        Assert.False(File.Exists(path + ".tmp"));
+        var folder = TempFolder.Create();
+        var path = Path.Combine(folder, "p.json");
+        try
+        {
+            var store = new PreferenceStore(path);
+            store.SetInt("a", 1);
+            store.SetInt("b", 2);
+            Assert.True(store.Save());
+            store.DeleteKey("a");
+            Assert.False(store.HasKey("a"));
+            Assert.True(new PreferenceStore(path).HasKey("a"));
+            store.Save();
+            Assert.False(new PreferenceStore(path).HasKey("a"));
+            store.DeleteAll();
+            store.Save();
+            Assert.Equal(0, new PreferenceStore(path).Count);
+            Assert.False(File.Exists(path + ".tmp"));
+        }
+        finally
+        {
+            TempFolder.Delete(folder);
+        }
     }
 
     [Theory]
@@ -57,7 +65,7 @@ public class PreferenceStoreTests
     {
         var folder = TempFolder.Create();
         File.WriteAllText(Path.Combine(folder, "prefs.json"), content);
-        using var e = new TestEngine(folder);
+        using var e = new TestEngine(folder, ownsFolder: true);
         Assert.False(PlayerPrefs.HasKey("a"));
         var aside = Directory.GetFiles(folder, "prefs.json.unreadable-*");
         Assert.Single(aside);

@@ -94,19 +94,12 @@ internal sealed class FlowRig : IDisposable
     /// <summary>A new process over the same data folder.</summary>
     public void Restart()
     {
-        _firstData ??= Engine.DataPath;
         Events.Clear();
         Engine = Engine.Restart();
         Boot(null);
     }
 
-    private string? _firstData;
-
-    public void Dispose()
-    {
-        Engine.Dispose();
-        if (_firstData != null) TempFolder.Delete(_firstData);
-    }
+    public void Dispose() => Engine.Dispose();
 }
 
 public class GameManagerTests

@@ -27,10 +27,11 @@ public class PurchaseProcessTests
         Assert.True(stages >= 6, "the purchase wrote fewer files than expected: " + done);
 
         // The children run side by side, each in a folder of its own; the starts after them one at a time here.
-        var folders = Enumerable.Range(0, stages + 1).Select(_ => TempFolder.Create()).ToArray();
+        var folders = new string[stages + 1];
         var killedAt = new string[stages + 1];
         await Parallel.ForEachAsync(Enumerable.Range(1, stages), new ParallelOptions { MaxDegreeOfParallelism = 4 }, async (stop, _) =>
         {
+            folders[stop] = TempFolder.Create();
             StoreRig.WriteCatalogue(folders[stop]);
             var lines = await Run(folders[stop], stop);
             Assert.True(lines[^1] == "stopped", $"the child did not stop at stage {stop}: {string.Join(" | ", lines)}");
