@@ -40,6 +40,10 @@ public sealed record CommandLine
     public bool DebugConsole { get; init; }
     /// <summary>A cross-promotion answer file to load into the cache and show, for testers.</summary>
     public string? CrossPromoFile { get; init; }
+    /// <summary>How the window smooths the 3D pass's edges; by default as suits the GL driver.</summary>
+    public Engine.AntiAliasing AntiAliasing { get; init; }
+    /// <summary>Whether the loading scene compiles the game scene's code ahead; off only to compare runs.</summary>
+    public bool WarmUp { get; init; } = true;
     /// <summary>What the console shows; the log file keeps every line.</summary>
     public Engine.ConsoleLevel ConsoleLog { get; init; } = Engine.ConsoleLevel.Warning;
 
@@ -69,6 +73,8 @@ public sealed record CommandLine
           --taps-from TEXT     the taps count from the first log line containing TEXT instead of the first frame
           --debug-console      let F1 open the debug console (always on in a development build)
           --cross-promo FILE   fill the cross-promotion cache from this answer file and show its panel
+          --anti-aliasing AA   msaa (4x multisampling) or fxaa (an edge filter); default: fxaa on a software GL driver, else msaa
+          --no-warm-up         the loading scene does not compile the game scene's code ahead (to compare runs)
           --console-log L      what the console shows: warning (warnings and errors, the default) or info (every line of logs/player.log)
           --help               this text
         """;
@@ -144,6 +150,19 @@ public sealed record CommandLine
                     break;
                 case "--debug-console": result = result with { DebugConsole = true }; break;
                 case "--cross-promo": result = result with { CrossPromoFile = Value() }; break;
+                case "--no-warm-up": result = result with { WarmUp = false }; break;
+                case "--anti-aliasing":
+                    var aa = Value();
+                    result = result with
+                    {
+                        AntiAliasing = aa.ToLowerInvariant() switch
+                        {
+                            "msaa" => Engine.AntiAliasing.Msaa,
+                            "fxaa" => Engine.AntiAliasing.Fxaa,
+                            _ => throw new ArgumentException($"--anti-aliasing wants msaa or fxaa, not '{aa}'"),
+                        },
+                    };
+                    break;
                 case "--console-log":
                     var level = Value();
                     result = result with
@@ -164,6 +183,8 @@ public sealed record CommandLine
             throw new ArgumentException("--screenshot needs a window; leave out --headless");
         if (result.Headless && result.Step != null)
             throw new ArgumentException("--step is for a window; a headless run always steps");
+        if (result.Headless && result.AntiAliasing != Engine.AntiAliasing.Auto)
+            throw new ArgumentException("--anti-aliasing is for a window; leave out --headless");
         return result;
     }
 

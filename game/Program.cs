@@ -69,7 +69,7 @@ static void Play(CommandLine options, string dataPath)
     }
     else
     {
-        using var host = new WindowHost(dataPath, options.Width, options.Height, step: options.Step);
+        using var host = new WindowHost(dataPath, options.Width, options.Height, step: options.Step, antiAliasing: options.AntiAliasing);
         Boot.Start(options);
         host.Run(options.Seconds, options.Screenshot);
     }

@@ -56,13 +56,19 @@ internal sealed unsafe class RaylibBackend : IDisposable
     private bool _shadowFailed;
     private int _locLightDir, _locLightColor, _locAmbient, _locColor, _locBackColor, _locSoft, _locSheen, _locView, _locUnlit, _locUvScale, _locUvOffset;
     private int _locShadows, _locLightVP, _locShadowTexel;
+    // Set where the 3D pass is drawn once a pixel and filtered, in place of the window's multisampling.
+    private readonly EdgeFilter? _edgeFilter;
 
     /// <summary>The backend of the open window, for 2D passes that upload textures (the UI).</summary>
     internal static RaylibBackend? Current { get; private set; }
 
-    public RaylibBackend()
+    public RaylibBackend(AntiAliasing antiAliasing = AntiAliasing.Auto)
     {
         Current = this;
+        var renderer = GlDriver.Renderer();
+        if (antiAliasing == AntiAliasing.Auto) antiAliasing = GlDriver.IsSoftware(renderer) ? AntiAliasing.Fxaa : AntiAliasing.Msaa;
+        if (antiAliasing == AntiAliasing.Fxaa) _edgeFilter = new EdgeFilter();
+        Debug.Log($"Render: {renderer ?? "an unnamed GL renderer"}; edges smoothed by {(_edgeFilter != null ? "an edge filter over the 3D pass (FXAA)" : "4x multisampling")}");
         _lit = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
         _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
@@ -182,6 +188,7 @@ internal sealed unsafe class RaylibBackend : IDisposable
         var lc = light != null ? light.Color * light.Intensity : Color.White;
         bool shadows = light != null && DrawShadowMap(cam, dir);
 
+        bool filtered = _edgeFilter?.BeginScene(ToRl(cam.BackgroundColor)) == true;
         var pos = cam.Transform.Position;
         var camera = new Camera3D(pos, pos + cam.Transform.Forward, cam.Transform.Up, cam.FieldOfView, CameraProjection.Perspective);
         // The camera's own clip range keeps depth precise enough for sheets a few millimetres apart.
@@ -217,6 +224,7 @@ internal sealed unsafe class RaylibBackend : IDisposable
         }
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(0.01, 1000.0);
+        if (filtered) _edgeFilter!.EndScene();
     }
 
     /// <summary>
@@ -257,16 +265,25 @@ internal sealed unsafe class RaylibBackend : IDisposable
             Raylib.EndTextureMode();
             return;
         }
-        // Then each texture kind (and none), with the shadow map bound and without it.
-        int kind = (step - 1) / 2;
+        if (step == 1)
+        {
+            // The edge filter's own pass.
+            _edgeFilter?.WarmComposite();
+            return;
+        }
+        // Then each texture kind (and none), with the shadow map bound and without it, into the target the 3D pass draws to.
+        int kind = (step - 2) / 2;
         if (kind > _warmTextures.Length)
         {
             _warmStep = -1;
             Raylib.UnloadMesh(_warmMesh);
             _warmTextures = null;
+            // The driver's compiling is done; its scratch memory goes back to the system.
+            NativeHeap.TrimSoon();
             return;
         }
-        bool shadows = (step - 1) % 2 == 0 && !_shadowFailed && _shadowTarget.Id != 0;
+        bool shadows = step % 2 == 0 && !_shadowFailed && _shadowTarget.Id != 0;
+        _edgeFilter?.BeginWarm();
         Raylib.BeginMode3D(camera);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = kind < _warmTextures.Length ? TextureOf(_warmTextures[kind]) : _white;
         _material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadows ? _shadowTarget.Depth : _white;
@@ -276,6 +293,7 @@ internal sealed unsafe class RaylibBackend : IDisposable
         Raylib.DrawMesh(_warmMesh, _material, Matrix4x4.Identity);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
+        _edgeFilter?.EndWarm();
     }
 
     /// <summary>
@@ -416,8 +434,14 @@ internal sealed unsafe class RaylibBackend : IDisposable
     private void UploadPending()
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool uploaded = false;
         while (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < UploadBudgetMs && _pendingUploads.TryDequeue(out var texture))
+        {
             TextureOf(texture);
+            uploaded = true;
+        }
+        // A burst of uploads has drained: what decoding it freed goes back to the system.
+        if (uploaded && _pendingUploads.IsEmpty) NativeHeap.TrimSoon();
     }
 
     internal RlTexture TextureOf(Texture2D tex)
@@ -553,7 +577,7 @@ internal sealed unsafe class RaylibBackend : IDisposable
     /// <summary>Reads the frame drawn so far (call before the buffers are swapped) and writes it as PNG.</summary>
     public static bool SaveScreenshot(string path)
     {
-        var img = Raylib.LoadImageFromScreen();
+        var img = ReadFrame();
         try
         {
             var full = Path.GetFullPath(path);
@@ -563,6 +587,34 @@ internal sealed unsafe class RaylibBackend : IDisposable
         finally
         {
             Raylib.UnloadImage(img);
+        }
+    }
+
+    /// <summary>
+    /// The frame as the screen shows it. Read straight from a multisampled window, a software driver gives one
+    /// sample of each pixel, so the edges would come out jagged where the screen has them smooth; the samples
+    /// are resolved into a plain target first.
+    /// </summary>
+    private static Image ReadFrame()
+    {
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        uint fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(fbo);
+        uint color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        try
+        {
+            bool resolved = complete && GlDriver.ResolveWindowInto(fbo, width, height);
+            var image = Raylib.LoadImageFromScreen();
+            if (resolved) GlDriver.ReadFromWindow();
+            return image;
+        }
+        finally
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            Rlgl.UnloadTexture(color);
         }
     }
 
@@ -583,6 +635,7 @@ internal sealed unsafe class RaylibBackend : IDisposable
         _textures.Clear();
         Raylib.UnloadTexture(_white);
         ReleaseShadowTarget();
+        _edgeFilter?.Dispose();
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_lit);
     }

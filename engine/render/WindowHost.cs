@@ -34,7 +34,8 @@ public sealed class WindowHost : IDisposable
     private bool _paused;
     private bool _hadFocus;
 
-    public WindowHost(string dataPath, int width = 540, int height = 960, string title = "Velmora3D", bool logToFile = true, float? step = null)
+    public WindowHost(string dataPath, int width = 540, int height = 960, string title = "Velmora3D", bool logToFile = true, float? step = null,
+        AntiAliasing antiAliasing = AntiAliasing.Auto)
     {
         if (!Display.IsAvailable(out var problem)) throw new DisplayUnavailableException(problem);
         if (step is { } s) (_stepped, _step) = (new ManualClock(), s);
@@ -46,7 +47,7 @@ public sealed class WindowHost : IDisposable
         int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(hz is > 0 and <= 240 ? hz : 60);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        _backend = new RaylibBackend();
+        _backend = new RaylibBackend(antiAliasing);
         _draw = Draw;
         Audio.Open();
     }

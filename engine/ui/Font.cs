@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlFont = Raylib_cs.Font;
 
@@ -172,10 +173,33 @@ public sealed unsafe class Font
             GlyphPadding = GlyphPadding,
             Glyphs = glyphs,
             Recs = recs,
-            Texture = Raylib.LoadTextureFromImage(image),
+            Texture = LoadAlphaTexture(image),
         };
         Raylib.UnloadImage(image);
         return font;
+    }
+
+    /// <summary>
+    /// The atlas on the GPU as one channel of coverage read back as white with that alpha: the renderer's
+    /// atlas is gray and alpha, and its gray is always white, so half of what the driver would keep says nothing.
+    /// </summary>
+    private static Raylib_cs.Texture2D LoadAlphaTexture(Raylib_cs.Image grayAlpha)
+    {
+        int texels = grayAlpha.Width * grayAlpha.Height;
+        var alpha = (byte*)NativeMemory.Alloc((nuint)texels);
+        try
+        {
+            var source = (byte*)grayAlpha.Data;
+            for (int i = 0; i < texels; i++) alpha[i] = source[2 * i + 1];
+            var texture = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = alpha, Width = grayAlpha.Width, Height = grayAlpha.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale });
+            if (GlDriver.SwizzleToAlpha(texture.Id)) return texture;
+            Raylib.UnloadTexture(texture);
+            return Raylib.LoadTextureFromImage(grayAlpha);
+        }
+        finally
+        {
+            NativeMemory.Free(alpha);
+        }
     }
 
     private static int[] BuildCodepoints()

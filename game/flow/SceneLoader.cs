@@ -56,6 +56,12 @@ public sealed class SceneLoader : MonoBehaviour
     /// <summary>Whether a loading scene is waiting for the Remote Config fetch (a headless run keeps its frames to the wall clock then).</summary>
     public static bool IsWaitingForFetch { get; private set; }
 
+    /// <summary>Whether the wait before the game scene compiles that scene's code ahead (on by default; off to compare runs).</summary>
+    internal bool WarmsUpCode { get; set; } = true;
+
+    /// <summary>The compiling started at the scene change; it ends with the count of methods compiled.</summary>
+    internal Task<int>? WarmUp { get; private set; }
+
     /// <summary>Whether the stage of an id exists; the build's stage files by default, tests swap it.</summary>
     public static Func<int, bool> StageExists { get; set; } = DefaultStageExists;
 
@@ -156,6 +162,8 @@ public sealed class SceneLoader : MonoBehaviour
             Debug.LogError($"SceneLoader => the SDK's start failed ({e.GetType().Name}: {e.Message}); the game goes on without it");
         }
         RoutineManager.DoAfterGivenTime(GameSceneDelay, () => SceneManager.LoadScene(Scenes.Game));
+        // The main thread waits here; meanwhile a pool thread compiles what the game scene will run, running none of it.
+        if (WarmsUpCode) WarmUp = CodeWarmUp.Start(Scenes.GameCode);
     }
 
     /// <summary>Reads the keys in order, each stored at once; the first that fails ends the reading.</summary>

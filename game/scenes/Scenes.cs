@@ -24,6 +24,19 @@ public static class Scenes
     public const string FitSound = "Sounds/fit";
 
     /// <summary>
+    /// The code the game scene runs (its building, the stages, the HUD, the frame), compiled ahead while the
+    /// loading scene waits: the game's, the engine's and the framework's, and of the platform and the SDK only
+    /// what the scene starts (the local store for the purchases, the segment triggers). The rest of those two is
+    /// left to compile as it runs: the scene calls little of it, and each method compiled ahead costs memory.
+    /// </summary>
+    internal static readonly CodeScope[] GameCode =
+    [
+        new(typeof(Scenes).Assembly), new(typeof(Runtime).Assembly), new(typeof(Brevant.RoutineSystem.RoutineManager).Assembly),
+        new(typeof(Platform.Store.LocalStore).Assembly, typeof(Platform.Store.LocalStore).Namespace),
+        new(typeof(EventManager).Assembly, typeof(EventManager).Namespace ?? ""),
+    ];
+
+    /// <summary>
     /// Registers the stage loader and the scenes. Stages asked for on the command line replace the level
     /// order as one package; one that cannot be read throws here, naming its file.
     /// </summary>
@@ -38,15 +51,15 @@ public static class Scenes
             ids = [0];
         }
         foreach (var id in ids) StageLoader.Get(id);
-        SceneManager.Register(Loading, _ => BuildLoading());
+        SceneManager.Register(Loading, _ => BuildLoading(options.WarmUp));
         Zarvo.UI.CrossPromotionTemplates.Register();
         SceneManager.Register(Game, _ => BuildGame(ids, options.CrossPromoFile));
         SceneManager.Register(Samples, _ => SampleScene.Build());
     }
 
-    private static void BuildLoading()
+    private static void BuildLoading(bool warmUp)
     {
-        new GameObject("SceneLoader").AddComponent<SceneLoader>();
+        new GameObject("SceneLoader").AddComponent<SceneLoader>().WarmsUpCode = warmUp;
         LoadingView.Build();
         // Before the loading scene asks for the banner, so the backdrop follows it from its first show on.
         PlaceBannerBackdrop();

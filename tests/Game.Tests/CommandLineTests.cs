@@ -41,6 +41,16 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData(new string[0], Engine.AntiAliasing.Auto, true)]
+    [InlineData(new[] { "--anti-aliasing", "msaa" }, Engine.AntiAliasing.Msaa, true)]
+    [InlineData(new[] { "--anti-aliasing", "FXAA", "--no-warm-up" }, Engine.AntiAliasing.Fxaa, false)]
+    public void Parse_ReadsTheAntiAliasingAndTheWarmUp(string[] args, Engine.AntiAliasing antiAliasing, bool warmUp)
+    {
+        var c = CommandLine.Parse(args);
+        Assert.Equal((antiAliasing, warmUp), (c.AntiAliasing, c.WarmUp));
+    }
+
+    [Theory]
     [InlineData("--seconds", "-1")]
     [InlineData("--seconds", "soon")]
     [InlineData("--window", "800")]
@@ -56,6 +66,9 @@ public class CommandLineTests
     [InlineData("--tap", "1.5:270")]
     [InlineData("--tap", "soon:1,2")]
     [InlineData("--taps-from", "")]
+    [InlineData("--anti-aliasing", "ssaa")]
+    [InlineData("--anti-aliasing", "auto")]
+    [InlineData("--headless", "--anti-aliasing", "fxaa")]
     [InlineData("--console-log", "debug")]
     [InlineData("--console-log", "Info")]
     [InlineData("--console-log")]

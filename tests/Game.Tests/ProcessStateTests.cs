@@ -53,6 +53,7 @@ public class ProcessStateTests
         ["Engine.Audio::<IsAvailable>k__BackingField"] = "whether the process has an audio device open; the window host opens and closes it",
         ["Platform.Reachability::_watched"] = "the interfaces' last reading, read afresh whenever the watch starts",
         ["Engine.RaylibBackend::<Current>k__BackingField"] = "the window host's backend while its window is open, which it clears as the window closes",
+        ["Engine.NativeHeap::_trimming"] = "whether the process's C heap is being trimmed on the pool right now, which the trim itself clears; the heap is the process's, not an engine's",
         ["Engine.UI.Font::_fallback"] = "a font made the same way every time, holding nothing of a run",
         ["Velmora3D.Surfaces::_wood"] = "a texture drawn the same way every time, holding nothing of a run",
         ["Engine.UI.Font::ExtraIndex"] = "a table that the type's initialiser fills once",

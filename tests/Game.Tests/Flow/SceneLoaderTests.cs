@@ -159,6 +159,25 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.Contains("[WARN]Zarvo/CheckInternetConnection: Not connected...", _engine.Log.Messages);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task TheSceneChange_CompilesTheGameScenesCodeAhead_UnlessTurnedOff(bool warmUp)
+    {
+        UseRemoteConfig(GoodValues());
+        var loader = Load();
+        loader.WarmsUpCode = warmUp;
+        PumpUntil(() => _finishedAt != null, "the loader to finish");
+        if (!warmUp)
+        {
+            Assert.Null(loader.WarmUp);
+            return;
+        }
+        // The game, the engine and the framework: thousands of methods.
+        PumpUntil(() => loader.WarmUp!.IsCompleted, "the warm-up");
+        Assert.InRange(await loader.WarmUp!, 3000, int.MaxValue);
+    }
+
     /// <summary>A fault inside the SDK's start (here a packager's null game id reaching the request) never keeps the game on its loading screen.</summary>
     [Fact]
     public void AnSdkStartThatThrows_IsOneErrorLine_AndTheGameStillLoads()

@@ -37,6 +37,19 @@ public class GameWindowTests(DisplayFixture display, ITestOutputHelper output) :
             Assert.True(sky.B > sky.R, $"sky {sky}");
             Assert.True(board.R > board.B + 40, $"board {board}");
             Assert.True(Brightness(front) < Brightness(board), $"front {front} vs top {board}");
+
+            // The HUD's "Level 1": white glyphs on the blue-grey panel, each glyph only where its strokes are
+            // (a glyph atlas read wrong shows white boxes, or nothing).
+            int white = 0, panel = 0, all = 0;
+            for (int y = 45; y < 90; y++)
+                for (int x = 185; x < 355; x++, all++)
+                {
+                    var c = Raylib.GetImageColor(img, x, y);
+                    if (Math.Min(c.R, Math.Min(c.G, c.B)) > 235) white++;
+                    else if (c.B > c.R + 20 && Math.Max(c.R, Math.Max(c.G, c.B)) < 200) panel++;
+                }
+            Assert.InRange(white / (double)all, 0.02, 0.15);
+            Assert.InRange(panel / (double)all, 0.7, 1.0);
         }
         finally
         {
