@@ -343,7 +343,13 @@ public sealed partial class ZarvoGRPC : AutoSingletonComponent<ZarvoGRPC>
             var logs = Path.Combine(Application.PersistentDataPath, "logs");
             var path = Path.Combine(logs, EventsLogName);
             Directory.CreateDirectory(logs);
-            if (_eventsLogBytes < 0) _eventsLogBytes = File.Exists(path) ? new FileInfo(path).Length : 0;
+            if (_eventsLogBytes < 0)
+            {
+                var found = new FileInfo(path);
+                _eventsLogBytes = found.Exists ? found.Length : 0;
+                // A FIFO or a device measures 0 and would hang the append; an empty reading copy holds nothing to keep.
+                if (found.Exists && _eventsLogBytes == 0) File.Delete(path);
+            }
             if (_eventsLogBytes > MaxEventsLogBytes)
             {
                 _eventsLogBytes = 0;

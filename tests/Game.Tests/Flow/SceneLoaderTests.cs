@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Data;
+using Microsoft.Extensions.Time.Testing;
 using Engine;
 using Platform;
 using TestSupport;
@@ -206,11 +207,19 @@ public sealed class SceneLoaderTests : IDisposable
     [Fact]
     public void AFetchThatAnswersAfterTheLimit_IsIgnored()
     {
-        UseRemoteConfig(GoodValues(), latencyMs: 300);
+        // The fetch's latency runs on a clock of its own, so the answer comes only when the test lets it.
+        var fetchClock = new FakeTimeProvider();
+        UseRemoteConfig(GoodValues(), latencyMs: 9_000);
+        RemoteConfig.Default = new RemoteConfig(RemoteConfig.Default.FilePath, fetchClock);
         var loader = Load();
-        // Eight seconds of frames go by before the pool thread's answer arrives.
         _engine.RunFor(8.2f);
-        Thread.Sleep(800);
+        Assert.NotNull(_finishedAt);
+        // Advanced in steps: the pool thread may not have started its wait yet.
+        PumpUntil(() =>
+        {
+            fetchClock.Advance(TimeSpan.FromSeconds(1));
+            return RemoteConfig.Default.LastFetchStatus == RemoteConfigFetchStatus.Success;
+        }, "the late answer");
         _engine.Step(5);
         Assert.Equal(Defaults, Applied(loader));
     }

@@ -180,6 +180,20 @@ public sealed class PendingStoreTests : IAsyncLifetime
     }
 
     [Fact]
+    public void AFifoAtTheEventsLog_HangsNoSend_AndTheReadingCopyIsWrittenInItsPlace()
+    {
+        using var world = new AnalyticsWorld(null);
+        var log = Path.Combine(Application.PersistentDataPath, "logs", "events.jsonl");
+        Directory.CreateDirectory(Path.GetDirectoryName(log)!);
+        Process.Start("mkfifo", [log]).WaitForExit();
+        var uploader = world.Uploader;
+
+        // Off the main thread only so that a hang fails the test instead of stopping the run.
+        WithinTenSeconds(() => { uploader.Send(new GenericEvent("after_fifo")); return 0; }, "the send");
+        Assert.Contains("after_fifo", File.ReadAllText(log), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void AFullStore_IsReadAtStartWithoutBeingRewritten_AndItsBacklogGoesOutBeforeTheStartEvents()
     {
         using var world = new AnalyticsWorld(null);
