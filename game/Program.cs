@@ -56,6 +56,8 @@ return 0;
 
 static void Play(CommandLine options, string dataPath)
 {
+    // Before any worker or driver thread starts.
+    if (!options.Headless) NativeHeap.KeepCompact();
     // The SDK's libraries get ready while the window opens.
     Zarvo.Core.AutoInitialize.WarmUp();
     // Closing the host runs the quit hooks and lets what they started finish, for 2 s at most.

@@ -9,7 +9,7 @@ namespace Engine;
 /// </summary>
 internal static unsafe class GlDriver
 {
-    private const int RendererName = 0x1F01;
+    private const int RendererName = 0x1F01, Samples = 0x80A9;
     private const int Texture2D = 0x0DE1;
     private const int SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45;
     private const int One = 1, Red = 0x1903;
@@ -24,9 +24,32 @@ internal static unsafe class GlDriver
         return text == null ? null : Marshal.PtrToStringUTF8((nint)text);
     }
 
+    /// <summary>Samples a pixel of the framebuffer bound now (0 for one, as GL counts them), or null when it cannot be read.</summary>
+    public static int? BoundSamples()
+    {
+        if (Proc("glad_glGetIntegerv") is not { } get) return null;
+        int samples = 0;
+        ((delegate* unmanaged<int, int*, void>)get)(Samples, &samples);
+        return samples;
+    }
+
     /// <summary>Whether the renderer draws on the CPU (Mesa's llvmpipe or softpipe), where every sample costs processor time.</summary>
     public static bool IsSoftware(string? renderer) =>
         renderer != null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>
+    /// Whether Mesa is told to render on the CPU (LIBGL_ALWAYS_SOFTWARE set true, or GALLIUM_DRIVER naming
+    /// llvmpipe or softpipe): known before a window is made, where the driver's name is known only after.
+    /// </summary>
+    public static bool SoftwareRequested() => SoftwareRequested(Environment.GetEnvironmentVariable);
+
+    internal static bool SoftwareRequested(Func<string, string?> environment)
+    {
+        var always = environment("LIBGL_ALWAYS_SOFTWARE")?.Trim().ToLowerInvariant();
+        if (always is "1" or "true" or "y" or "yes") return true;
+        var gallium = environment("GALLIUM_DRIVER")?.Trim().ToLowerInvariant();
+        return gallium is "llvmpipe" or "softpipe";
+    }
 
     /// <summary>Makes a one-channel texture read as white with that channel as alpha (a glyph atlas kept at half the size).</summary>
     public static bool SwizzleToAlpha(uint texture)

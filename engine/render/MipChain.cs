@@ -1,9 +1,48 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
-/// <summary>A texture's RGBA8 mip chain as <see cref="MipChain.Build"/> lays it out, made from the texture at a version.</summary>
-internal sealed record DecodedImage(byte[] Data, int Width, int Height, int Levels, int Version);
+/// <summary>
+/// A texture's RGBA8 mip chain as <see cref="MipChain.Build"/> lays it out, made from the texture at a version.
+/// Its pixels are held off the managed heap and freed once uploaded: a stage's chains (tens of megabytes)
+/// pass through at its start, and on the managed heap they would stay committed until a collection that a
+/// game at rest, allocating nothing, does not make. One dropped unfreed is freed by its finalizer.
+/// </summary>
+internal sealed unsafe class DecodedImage : IDisposable
+{
+    private nint _data;
+
+    public DecodedImage(int width, int height, int version)
+    {
+        Length = checked((int)MipChain.Size(width, height, out int levels));
+        _data = (nint)NativeMemory.Alloc((nuint)Length);
+        (Width, Height, Levels, Version) = (width, height, levels, version);
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public int Levels { get; }
+    public int Version { get; }
+    public int Length { get; }
+
+    /// <summary>The chain's bytes; empty once freed.</summary>
+    public Span<byte> Data => _data == 0 ? Span<byte>.Empty : new Span<byte>((void*)_data, Length);
+
+    public void Dispose()
+    {
+        Free();
+        GC.SuppressFinalize(this);
+    }
+
+    ~DecodedImage() => Free();
+
+    private void Free()
+    {
+        var data = Interlocked.Exchange(ref _data, 0);
+        if (data != 0) NativeMemory.Free((void*)data);
+    }
+}
 
 /// <summary>
 /// A texture's whole mip chain, filtered on the CPU. The driver's own mipmap generation builds a
@@ -14,11 +53,26 @@ internal static class MipChain
     /// <summary>RGBA8 levels one after the other, each half the last (at least 1 texel), down to 1 x 1.</summary>
     public static byte[] Build(ReadOnlySpan<byte> rgba, int width, int height, out int levels)
     {
-        if (width < 1 || height < 1 || rgba.Length < width * height * 4) throw new ArgumentException("the pixels do not fill the size");
+        var data = new byte[Size(width, height, out levels)];
+        Build(rgba, width, height, data);
+        return data;
+    }
+
+    /// <summary>The bytes of a whole chain of the size, and its number of levels.</summary>
+    public static long Size(int width, int height, out int levels)
+    {
+        if (width < 1 || height < 1) throw new ArgumentException("the pixels do not fill the size");
         levels = 1 + BitOperations.Log2((uint)Math.Max(width, height));
         long total = 0;
         for (int l = 0, w = width, h = height; l < levels; l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) total += (long)w * h * 4;
-        var data = new byte[total];
+        return total;
+    }
+
+    /// <summary>The chain into <paramref name="data"/>, which holds <see cref="Size"/> bytes.</summary>
+    public static void Build(ReadOnlySpan<byte> rgba, int width, int height, Span<byte> data)
+    {
+        if (width < 1 || height < 1 || rgba.Length < width * height * 4 || data.Length < Size(width, height, out int levels))
+            throw new ArgumentException("the pixels do not fill the size");
         rgba[..(width * height * 4)].CopyTo(data);
 
         int src = 0, dst = width * height * 4, sw = width, sh = height;
@@ -61,11 +115,10 @@ internal static class MipChain
             sw = dw;
             sh = dh;
         }
-        return data;
     }
 
     /// <summary>Both sides halve: the sample at each centre is the rounded mean of a 2 x 2 block, in integers.</summary>
-    private static void HalveExactly(byte[] data, int src, int sw, int dst, int dw, int dh)
+    private static void HalveExactly(Span<byte> data, int src, int sw, int dst, int dw, int dh)
     {
         int stride = sw * 4;
         for (int y = 0; y < dh; y++)

@@ -59,30 +59,47 @@ internal sealed unsafe partial class RaylibBackend
             if (decoding.IsCompletedSuccessfully) decoded = decoding.Result;
             else if (decoding.IsFaulted) Debug.LogWarning($"Render: decoding a texture ahead failed ({decoding.Exception?.InnerException?.Message}); decoding it now");
             // Pixels changed since (Apply) are decoded again.
-            if (decoded?.Version != tex.Version) decoded = null;
+            if (decoded != null && decoded.Version != tex.Version)
+            {
+                decoded.Dispose();
+                decoded = null;
+            }
         }
         decoded ??= Decode(tex);
-        return decoded != null
-            ? Upload(decoded.Data, decoded.Width, decoded.Height, tex.Smooth ? decoded.Levels : 1, tex.Smooth)
-            : Raylib.LoadTexture(tex.FilePath!);
+        if (decoded == null) return Raylib.LoadTexture(tex.FilePath!);
+        using (decoded) return Upload(decoded.Data, decoded.Width, decoded.Height, tex.Smooth ? decoded.Levels : 1, tex.Smooth);
     }
 
     /// <summary>The texture's mip chain, decoded from its file or made from its pixels (any thread); null when the file cannot be read.</summary>
     private static DecodedImage? Decode(Texture2D tex)
     {
         int version = tex.Version;
-        if (tex.Pixels != null) return new DecodedImage(MipChain.Build(tex.Pixels, tex.Width, tex.Height, out int levels), tex.Width, tex.Height, levels, version);
+        if (tex.Pixels != null) return Chain(tex.Pixels, tex.Width, tex.Height, version);
         var image = Raylib.LoadImage(tex.FilePath!);
         try
         {
             if (image.Data == null) return null;
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var data = MipChain.Build(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height, out int fileLevels);
-            return new DecodedImage(data, image.Width, image.Height, fileLevels, version);
+            return Chain(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height, version);
         }
         finally
         {
             Raylib.UnloadImage(image);
+        }
+    }
+
+    private static DecodedImage Chain(ReadOnlySpan<byte> rgba, int width, int height, int version)
+    {
+        var decoded = new DecodedImage(width, height, version);
+        try
+        {
+            MipChain.Build(rgba, width, height, decoded.Data);
+            return decoded;
+        }
+        catch
+        {
+            decoded.Dispose();
+            throw;
         }
     }
 

@@ -68,7 +68,8 @@ internal sealed unsafe partial class RaylibBackend : IDisposable
         var renderer = GlDriver.Renderer();
         if (antiAliasing == AntiAliasing.Auto) antiAliasing = GlDriver.IsSoftware(renderer) ? AntiAliasing.Fxaa : AntiAliasing.Msaa;
         if (antiAliasing == AntiAliasing.Fxaa) _edgeFilter = new EdgeFilter();
-        Debug.Log($"Render: {renderer ?? "an unnamed GL renderer"}; edges smoothed by {(_edgeFilter != null ? "an edge filter over the 3D pass (FXAA)" : "4x multisampling")}");
+        int samples = Math.Max(1, GlDriver.BoundSamples() ?? 0);
+        Debug.Log($"Render: {renderer ?? "an unnamed GL renderer"}; edges smoothed by {(_edgeFilter != null ? "an edge filter over the 3D pass (FXAA)" : "4x multisampling")}; the window has {samples} sample{(samples == 1 ? "" : "s")} a pixel");
         _lit = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
         _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");

@@ -40,7 +40,10 @@ public sealed class WindowHost : IDisposable
         if (!Display.IsAvailable(out var problem)) throw new DisplayUnavailableException(problem);
         if (step is { } s) (_stepped, _step) = (new ManualClock(), s);
         Runtime.Reset(_stepped ?? (IClock)new StopwatchClock(), dataPath, logToFile);
-        Raylib.SetConfigFlags(WindowFlags);
+        // The window's samples are chosen before its driver can be asked its name: the edge filter's window has
+        // one a pixel, since every sample of every 2D and full-window pass would cost a software renderer time.
+        if (antiAliasing == AntiAliasing.Auto && GlDriver.SoftwareRequested()) antiAliasing = AntiAliasing.Fxaa;
+        Raylib.SetConfigFlags(antiAliasing == AntiAliasing.Fxaa ? WindowFlags & ~ConfigFlags.Msaa4xHint : WindowFlags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -15,3 +15,25 @@ public class GlDriverTests
     public void IsSoftware_NamesTheRenderersThatDrawOnTheProcessor(string? renderer, bool software) =>
         Assert.Equal(software, GlDriver.IsSoftware(renderer));
 }
+
+public class SoftwareRequestedTests
+{
+    [Theory]
+    [InlineData("1", null, true)]
+    [InlineData("true", null, true)]
+    [InlineData(" Yes ", null, true)]
+    [InlineData("0", null, false)]
+    [InlineData("false", null, false)]
+    [InlineData(null, "llvmpipe", true)]
+    [InlineData(null, "softpipe", true)]
+    [InlineData(null, "zink", false)]
+    [InlineData("0", "iris", false)]
+    [InlineData(null, null, false)]
+    public void SoftwareRequested_ReadsMesasSwitches(string? always, string? gallium, bool software) =>
+        Assert.Equal(software, GlDriver.SoftwareRequested(name => name switch
+        {
+            "LIBGL_ALWAYS_SOFTWARE" => always,
+            "GALLIUM_DRIVER" => gallium,
+            _ => null,
+        }));
+}

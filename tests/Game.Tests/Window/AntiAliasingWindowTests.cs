@@ -38,6 +38,11 @@ public sealed class AntiAliasingWindowTests : WindowTest
             // Left to itself the game filters on a software renderer (which these tests run on) and multisamples on a GPU.
             bool software = defaultLog.Contains("Render: llvmpipe", StringComparison.Ordinal) || defaultLog.Contains("Render: softpipe", StringComparison.Ordinal);
             Assert.Contains(software ? "(FXAA)" : "4x multisampling", defaultLog);
+            // The filter's window has one sample a pixel (these tests ask Mesa for software GL, so the default's is known
+            // before the window opens); multisampling's has four.
+            Assert.Contains("the window has 1 sample a pixel", fxaaLog);
+            Assert.Contains("the window has 1 sample a pixel", defaultLog);
+            Assert.Contains("the window has 4 samples a pixel", msaaLog);
 
             // Inside the laid carpet, its checks (and the wood beside the rolled one): pixel for pixel the same.
             foreach (var z in new[] { -1.2f, 0f, 1.2f })
