@@ -38,6 +38,38 @@ public static class Display
         return true;
     }
 
+    /// <summary>
+    /// Whether the X server offers GL no way to a GPU (none of DRI3, DRI2 or NVIDIA's GLX), as Xvfb or a remote
+    /// display does: Mesa then draws on the processor. False when the display cannot be asked.
+    /// </summary>
+    public static bool LacksDirectRendering()
+    {
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrWhiteSpace(name)) return false;
+        try
+        {
+            var display = XOpenDisplay(name);
+            if (display == IntPtr.Zero) return false;
+            try
+            {
+                return !Offers(display, "DRI3") && !Offers(display, "DRI2") && !Offers(display, "NV-GLX");
+            }
+            finally
+            {
+                XCloseDisplay(display);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    private static bool Offers(IntPtr display, string extension) => XQueryExtension(display, extension, out _, out _, out _) != 0;
+
+    [DllImport(LibX11, CharSet = CharSet.Ansi, BestFitMapping = false)]
+    private static extern int XQueryExtension(IntPtr display, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, out int majorOpcode, out int firstEvent, out int firstError);
+
     [DllImport(LibX11, CharSet = CharSet.Ansi, BestFitMapping = false)]
     private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
 

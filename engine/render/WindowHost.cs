@@ -42,7 +42,7 @@ public sealed class WindowHost : IDisposable
         Runtime.Reset(_stepped ?? (IClock)new StopwatchClock(), dataPath, logToFile);
         // The window's samples are chosen before its driver can be asked its name: the edge filter's window has
         // one a pixel, since every sample of every 2D and full-window pass would cost a software renderer time.
-        if (antiAliasing == AntiAliasing.Auto && GlDriver.SoftwareRequested()) antiAliasing = AntiAliasing.Fxaa;
+        if (antiAliasing == AntiAliasing.Auto && (GlDriver.SoftwareRequested() || Display.LacksDirectRendering())) antiAliasing = AntiAliasing.Fxaa;
         Raylib.SetConfigFlags(antiAliasing == AntiAliasing.Fxaa ? WindowFlags & ~ConfigFlags.Msaa4xHint : WindowFlags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");

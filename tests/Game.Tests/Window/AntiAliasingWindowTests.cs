@@ -26,7 +26,8 @@ public sealed class AntiAliasingWindowTests : WindowTest
     [WindowFact]
     public void BothWays_SmoothTheEdgesOfTheGeometry_AndLeaveTheRestAsDrawn() => Run(() =>
     {
-        var (byDefault, defaultLog) = Shoot("aa-default");
+        // The default as a player gets it: Mesa not told to draw in software.
+        var (byDefault, defaultLog) = Shoot("aa-default", untold: true);
         var (msaa, msaaLog) = Shoot("aa-msaa", "--anti-aliasing", "msaa");
         var (fxaa, fxaaLog) = Shoot("aa-fxaa", "--anti-aliasing", "fxaa");
         using (byDefault)
@@ -38,10 +39,10 @@ public sealed class AntiAliasingWindowTests : WindowTest
             // Left to itself the game filters on a software renderer (which these tests run on) and multisamples on a GPU.
             bool software = defaultLog.Contains("Render: llvmpipe", StringComparison.Ordinal) || defaultLog.Contains("Render: softpipe", StringComparison.Ordinal);
             Assert.Contains(software ? "(FXAA)" : "4x multisampling", defaultLog);
-            // The filter's window has one sample a pixel (these tests ask Mesa for software GL, so the default's is known
-            // before the window opens); multisampling's has four.
+            // The filter's window has one sample a pixel (a display without direct rendering tells the default's before
+            // the window opens); multisampling's has four.
             Assert.Contains("the window has 1 sample a pixel", fxaaLog);
-            Assert.Contains("the window has 1 sample a pixel", defaultLog);
+            Assert.Contains(software ? "the window has 1 sample a pixel" : "the window has 4 samples a pixel", defaultLog);
             Assert.Contains("the window has 4 samples a pixel", msaaLog);
 
             // Inside the laid carpet, its checks (and the wood beside the rolled one): pixel for pixel the same.
@@ -87,14 +88,22 @@ public sealed class AntiAliasingWindowTests : WindowTest
     private static int Distance(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
 
     /// <summary>The stage at rest, its first carpet laid by a tap, its second rolled; and the run's log.</summary>
-    private (PngShot Shot, string Log) Shoot(string name, params string[] extra)
+    private (PngShot Shot, string Log) Shoot(string name, params string[] extra) => Shoot(name, false, extra);
+
+    private (PngShot Shot, string Log) Shoot(string name, bool untold, params string[] extra)
     {
         var file = Path.Combine(Shots, name + ".png");
         // As the stage tests count: the level starts about 1.7 s after the first frame (3 s is allowed), the camera settles, then the tap.
         var data = DisplayFixture.NoAds(Sub(name));
-        var (code, output) = Display.RunGame(Timeout, [
+        var psi = Display.StartInfo(GameProcess.Game, [
             "--data-dir", data, "--stage-file", _view.File, "--window", "540x960",
             "--seconds", "5.8", "--tap", StageView.Tap(4f, _view.Roll("P")), "--screenshot", file, .. extra]);
+        if (untold)
+        {
+            psi.Environment.Remove("LIBGL_ALWAYS_SOFTWARE");
+            psi.Environment.Remove("GALLIUM_DRIVER");
+        }
+        var (code, output) = GameProcess.Run(psi, Timeout);
         Assert.True(code == 0, output);
         Note($"{name}: {file}");
         // The render line is an information line: the log file has it, the console does not.
