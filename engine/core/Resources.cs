@@ -72,10 +72,14 @@ public static class Resources
     /// <summary>Drops the strong hold on loaded assets; those that nothing else holds can then be collected.</summary>
     public static void UnloadUnusedAssets()
     {
+        Unloads++;
         Held.Clear();
         foreach (var key in Cache.Where(kv => !kv.Value.TryGetTarget(out _)).Select(kv => kv.Key).ToList())
             Cache.Remove(key);
     }
+
+    /// <summary>How many times unused assets were let go; the renderer then lets go of what it keeps for them.</summary>
+    internal static int Unloads { get; private set; }
 
     internal static void Reset()
     {

@@ -24,6 +24,7 @@ internal sealed unsafe partial class RaylibBackend : IDisposable
     /// <summary>Frames a mesh may go undrawn before its buffers are released (destroyed objects leave theirs behind).</summary>
     private const int MeshIdleFrames = 600;
     private readonly List<Mesh> _idle = new();
+    private int _unloadsSeen;
 
     /// <summary>Pixels on a side of the light's depth map over the whole box (the texel size, and so the softness, follows from it).</summary>
     private const int ShadowSize = 2048;
@@ -65,6 +66,7 @@ internal sealed unsafe partial class RaylibBackend : IDisposable
     public RaylibBackend(AntiAliasing antiAliasing = AntiAliasing.Auto)
     {
         Current = this;
+        _unloadsSeen = Resources.Unloads;
         var renderer = GlDriver.Renderer();
         if (antiAliasing == AntiAliasing.Auto) antiAliasing = GlDriver.IsSoftware(renderer) ? AntiAliasing.Fxaa : AntiAliasing.Msaa;
         if (antiAliasing == AntiAliasing.Fxaa) _edgeFilter = new EdgeFilter();
@@ -100,20 +102,27 @@ internal sealed unsafe partial class RaylibBackend : IDisposable
     /// <summary>Draws one frame: background, 3D scene, then 2D passes (canvases and overlays) by order.</summary>
     public void Render()
     {
+        if (Resources.Unloads != _unloadsSeen)
+        {
+            // A level change: the buffers of what the last frames no longer drew (the stage played before) go
+            // before the new level's are uploaded, so the driver's heap reuses their room.
+            _unloadsSeen = Resources.Unloads;
+            ReleaseUnused(2);
+        }
         UploadPending();
         var cam = Camera.Main;
         Raylib.ClearBackground(ToRl(cam?.BackgroundColor ?? new Color(0.1f, 0.1f, 0.12f)));
         if (cam != null) Draw3D(cam);
         else WarmUpStep();
         RenderPasses.Draw2D();
-        if (Time.FrameCount % MeshIdleFrames == 0) ReleaseUnused();
+        if (Time.FrameCount % MeshIdleFrames == 0) ReleaseUnused(MeshIdleFrames);
     }
 
-    private void ReleaseUnused()
+    private void ReleaseUnused(int idleFrames)
     {
         _idle.Clear();
         foreach (var (mesh, gpu) in _meshes)
-            if (Time.FrameCount - gpu.LastDrawn > MeshIdleFrames) _idle.Add(mesh);
+            if (Time.FrameCount - gpu.LastDrawn > idleFrames) _idle.Add(mesh);
         foreach (var mesh in _idle)
         {
             if (_meshes.Remove(mesh, out var gpu) && gpu.Version >= 0) Raylib.UnloadMesh(gpu.Mesh);

@@ -27,7 +27,8 @@ public sealed unsafe class Font
     // Advance per pixel of font size, by index into Codepoints.
     private readonly float[] _advance;
     private readonly Dictionary<int, RlFont> _atlases = new();
-    private readonly List<int> _atlasOrder = new();
+    // The sizes a screen draws are kept: the one drawn longest ago makes room, not the oldest made.
+    private readonly RecentlyUsed<int> _atlasOrder = new(MaxAtlases);
     private int _epoch = -1;
 
     public string Name { get; }
@@ -117,25 +118,36 @@ public sealed unsafe class Font
         }
         if (_ttf == null || !Raylib.IsWindowReady()) { atlas = default; return false; }
         pixelSize = Math.Clamp(pixelSize, 4, 512);
-        if (_atlases.TryGetValue(pixelSize, out atlas)) return true;
+        if (_atlases.TryGetValue(pixelSize, out atlas))
+        {
+            _atlasOrder.Use(pixelSize);
+            return true;
+        }
         if (!settled)
         {
             int best = int.MaxValue;
-            foreach (var size in _atlasOrder)
-                if (size >= pixelSize && size < best) best = size;
-            if (best != int.MaxValue && best <= pixelSize * 2) { atlas = _atlases[best]; return true; }
+            var sizes = _atlasOrder.Keys;
+            for (int i = 0; i < sizes.Count; i++)
+                if (sizes[i] >= pixelSize && sizes[i] < best) best = sizes[i];
+            if (best != int.MaxValue && best <= pixelSize * 2)
+            {
+                _atlasOrder.Use(best);
+                atlas = _atlases[best];
+                return true;
+            }
             // Growing: round up so a running animation makes few atlases.
             pixelSize = (pixelSize + 7) / 8 * 8;
-            if (_atlases.TryGetValue(pixelSize, out atlas)) return true;
+            if (_atlases.TryGetValue(pixelSize, out atlas))
+            {
+                _atlasOrder.Use(pixelSize);
+                return true;
+            }
         }
         atlas = LoadAtlas(_ttf, pixelSize);
         Raylib.SetTextureFilter(atlas.Texture, TextureFilter.Bilinear);
         _atlases[pixelSize] = atlas;
-        _atlasOrder.Add(pixelSize);
-        if (_atlasOrder.Count > MaxAtlases)
+        if (_atlasOrder.Add(pixelSize, out int old))
         {
-            int old = _atlasOrder[0];
-            _atlasOrder.RemoveAt(0);
             Raylib.UnloadFont(_atlases[old]);
             _atlases.Remove(old);
         }
