@@ -8,8 +8,10 @@ public sealed class Texture2D
     public string? FilePath { get; }
     public int Width { get; }
     public int Height { get; }
-    /// <summary>RGBA8 pixels, top row first, when made in code.</summary>
-    public byte[]? Pixels { get; }
+    /// <summary>RGBA8 pixels, top row first, when made in code (and still readable).</summary>
+    public byte[]? Pixels { get; private set; }
+    /// <summary>False for pixels that never change: they are let go once the texture is on the GPU.</summary>
+    public bool Readable { get; init; } = true;
     public bool Repeat { get; set; } = true;
     public bool Smooth { get; set; } = true;
     /// <summary>The renderer's handle, set by the backend.</summary>
@@ -23,8 +25,14 @@ public sealed class Texture2D
     /// <summary>Says that <see cref="Pixels"/> were changed in place (a video frame); they are uploaded before the texture is next drawn.</summary>
     public void Apply()
     {
-        if (Pixels == null) throw new InvalidOperationException("only a texture made from pixels can change");
+        if (Pixels == null) throw new InvalidOperationException("only a readable texture made from pixels can change");
         Version++;
+    }
+
+    /// <summary>The GPU has the pixels; one that is not readable lets its own copy go.</summary>
+    internal void Uploaded()
+    {
+        if (!Readable) Pixels = null;
     }
 
     public Texture2D(int width, int height, byte[] rgba)

@@ -12,7 +12,10 @@ internal sealed unsafe partial class RaylibBackend
     /// </summary>
     internal void UploadAhead(Texture2D texture)
     {
-        texture.Decoding = Task.Run(() => Decode(texture));
+        // The pixels as they are now: one not readable lets them go once uploaded, maybe before this runs.
+        var pixels = texture.Pixels;
+        int version = texture.Version;
+        texture.Decoding = Task.Run(() => Decode(texture, pixels, version));
         _pendingUploads.Enqueue(texture);
     }
 
@@ -44,6 +47,7 @@ internal sealed unsafe partial class RaylibBackend
         Raylib.SetTextureWrap(gpu, tex.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         tex.GpuHandle = gpu;
         tex.UploadedVersion = tex.Version;
+        tex.Uploaded();
         _textures.Add((new WeakReference<Texture2D>(tex), gpu));
         return gpu;
     }
@@ -65,16 +69,15 @@ internal sealed unsafe partial class RaylibBackend
                 decoded = null;
             }
         }
-        decoded ??= Decode(tex);
+        decoded ??= Decode(tex, tex.Pixels, tex.Version);
         if (decoded == null) return Raylib.LoadTexture(tex.FilePath!);
         using (decoded) return Upload(decoded.Data, decoded.Width, decoded.Height, tex.Smooth ? decoded.Levels : 1, tex.Smooth);
     }
 
     /// <summary>The texture's mip chain, decoded from its file or made from its pixels (any thread); null when the file cannot be read.</summary>
-    private static DecodedImage? Decode(Texture2D tex)
+    private static DecodedImage? Decode(Texture2D tex, byte[]? pixels, int version)
     {
-        int version = tex.Version;
-        if (tex.Pixels != null) return Chain(tex.Pixels, tex.Width, tex.Height, version);
+        if (pixels != null) return Chain(pixels, tex.Width, tex.Height, version);
         var image = Raylib.LoadImage(tex.FilePath!);
         try
         {

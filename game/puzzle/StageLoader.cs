@@ -58,7 +58,7 @@ public static class StageLoader
         {
             var c = stage.Carpets[i];
             var (w, h) = CarpetPatterns.TextureSize(c.Size);
-            weaves[c] = new Texture2D(w, h, pixels[i]) { Repeat = false };
+            weaves[c] = new Texture2D(w, h, pixels[i]) { Repeat = false, Readable = false };
         }
         return new Prefab(path, () => Instantiate(stage, path, weaves));
     }
@@ -186,7 +186,7 @@ internal static class Surfaces
                 px[i] = px[i + 1] = px[i + 2] = (byte)(v * 255f);
                 px[i + 3] = 255;
             }
-        return new Texture2D(size, size, px);
+        return new Texture2D(size, size, px) { Readable = false };
     }
 
     /// <summary>Smooth value noise in [0, 1] along one axis.</summary>
