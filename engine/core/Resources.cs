@@ -88,6 +88,7 @@ public static class Resources
         Loaders.Clear();
         Cache.Clear();
         Held.Clear();
+        Unloads = 0;
     }
 
     private static string Normalize(string path) => path.Replace('\\', '/').Trim('/');
