@@ -117,8 +117,6 @@ internal static class WindowBench
     {
         var log = Path.Combine(work, $"{kind}-{round}.log");
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        // The game runs here inside the benchmark's process, so it gets the runtime settings the game ships with (Game.csproj).
-        psi.Environment["DOTNET_TieredPGO"] = "0";
         // Run as the host was run (dotnet Bench.dll or the apphost).
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") psi.ArgumentList.Add(typeof(WindowBench).Assembly.Location);
         foreach (var a in new[] { "window-child", log, kind, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture),
