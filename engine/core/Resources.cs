@@ -74,8 +74,9 @@ public static class Resources
     {
         Unloads++;
         Held.Clear();
-        foreach (var key in Cache.Where(kv => !kv.Value.TryGetTarget(out _)).Select(kv => kv.Key).ToList())
-            Cache.Remove(key);
+        // A plain loop: LINQ over these keys (value types) would be compiled on the first level's start.
+        foreach (var (key, weak) in Cache)
+            if (!weak.TryGetTarget(out _)) Cache.Remove(key);
     }
 
     /// <summary>How many times unused assets were let go; the renderer then lets go of what it keeps for them.</summary>

@@ -274,6 +274,8 @@ internal sealed unsafe partial class RaylibBackend : IDisposable
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
 
+    // Its loops run long on a stage's first frame: compiled optimized ahead (by the code warm-up), not replaced mid-loop on that frame.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private GpuMesh Upload(Mesh mesh)
     {
         if (!_meshes.TryGetValue(mesh, out var gpu)) _meshes[mesh] = gpu = new GpuMesh();
