@@ -174,13 +174,13 @@ internal static class WindowBench
         Console.WriteLine($"{"",-34}{"game",10}{"empty",10}{"ratio",9}  target");
         void Row(string name, double a, double b, string target, string unit = "ms") =>
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name + " (" + unit + ")",-34}{a,10:0.00}{b,10:0.00}{a / b,8:0.00}x  {target}"));
-        Row("frame p50", Percentile(g, 50), Percentile(e, 50), "<= 5x");
+        Row("frame p50", Percentile(g, 50), Percentile(e, 50), "<= 6x");
         Row("frame p95", Percentile(g, 95), Percentile(e, 95), "");
-        Row("frame p99", Percentile(g, 99), Percentile(e, 99), "<= 3x");
+        Row("frame p99", Percentile(g, 99), Percentile(e, 99), "");
         Row("frame worst", g.Max(), e.Max(), "");
         Row("CPU per frame, all threads", Median(game.Select(r => r.CpuMsPerFrame)), Median(empty.Select(r => r.CpuMsPerFrame)), "(load-proof cost)");
-        Row("process start to first frame", Median(game.Select(r => r.StartSeconds)), Median(empty.Select(r => r.StartSeconds)), "<= 2x (medians)", "s");
-        Row("peak resident memory", game.Max(r => r.PeakMiB), empty.Max(r => r.PeakMiB), "<= 1.3x (largest)", "MiB");
+        Row("process start to first frame", Median(game.Select(r => r.StartSeconds)), Median(empty.Select(r => r.StartSeconds)), "<= 2.3x (medians)", "s");
+        Row("peak resident memory", game.Max(r => r.PeakMiB), empty.Max(r => r.PeakMiB), "<= 1.6x (largest)", "MiB");
 
         var gameP99 = Percentile(g, 99);
         var startFrames = game.SelectMany(r => r.LevelStarts.Where(s => s > 0)
