@@ -10,9 +10,14 @@ public static class Display
 {
     private const string LibX11 = "libX11.so.6";
 
-    /// <summary>False, with the reason, when there is no X display to open a window on.</summary>
-    public static bool IsAvailable(out string problem)
+    /// <summary>
+    /// False, with the reason, when there is no X display to open a window on. When there is one, whether its
+    /// server offers GL no way to a GPU (none of DRI3, DRI2 or NVIDIA's GLX), as Xvfb or a remote display does:
+    /// Mesa then draws on the processor.
+    /// </summary>
+    public static bool IsAvailable(out string problem, out bool lacksDirectRendering)
     {
+        lacksDirectRendering = false;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrWhiteSpace(name))
         {
@@ -27,6 +32,7 @@ public static class Display
                 problem = $"the display \"{name}\" cannot be opened";
                 return false;
             }
+            lacksDirectRendering = !Offers(display, "DRI3") && !Offers(display, "DRI2") && !Offers(display, "NV-GLX");
             XCloseDisplay(display);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -36,33 +42,6 @@ public static class Display
         }
         problem = "";
         return true;
-    }
-
-    /// <summary>
-    /// Whether the X server offers GL no way to a GPU (none of DRI3, DRI2 or NVIDIA's GLX), as Xvfb or a remote
-    /// display does: Mesa then draws on the processor. False when the display cannot be asked.
-    /// </summary>
-    public static bool LacksDirectRendering()
-    {
-        var name = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrWhiteSpace(name)) return false;
-        try
-        {
-            var display = XOpenDisplay(name);
-            if (display == IntPtr.Zero) return false;
-            try
-            {
-                return !Offers(display, "DRI3") && !Offers(display, "DRI2") && !Offers(display, "NV-GLX");
-            }
-            finally
-            {
-                XCloseDisplay(display);
-            }
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return false;
-        }
     }
 
     private static bool Offers(IntPtr display, string extension) => XQueryExtension(display, extension, out _, out _, out _) != 0;

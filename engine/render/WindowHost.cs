@@ -37,12 +37,12 @@ public sealed class WindowHost : IDisposable
     public WindowHost(string dataPath, int width = 540, int height = 960, string title = "Velmora3D", bool logToFile = true, float? step = null,
         AntiAliasing antiAliasing = AntiAliasing.Auto)
     {
-        if (!Display.IsAvailable(out var problem)) throw new DisplayUnavailableException(problem);
+        if (!Display.IsAvailable(out var problem, out bool noDirectRendering)) throw new DisplayUnavailableException(problem);
         if (step is { } s) (_stepped, _step) = (new ManualClock(), s);
         Runtime.Reset(_stepped ?? (IClock)new StopwatchClock(), dataPath, logToFile);
         // The window's samples are chosen before its driver can be asked its name: the edge filter's window has
         // one a pixel, since every sample of every 2D and full-window pass would cost a software renderer time.
-        if (antiAliasing == AntiAliasing.Auto && (GlDriver.SoftwareRequested() || Display.LacksDirectRendering())) antiAliasing = AntiAliasing.Fxaa;
+        if (antiAliasing == AntiAliasing.Auto && (GlDriver.SoftwareRequested() || noDirectRendering)) antiAliasing = AntiAliasing.Fxaa;
         Raylib.SetConfigFlags(antiAliasing == AntiAliasing.Fxaa ? WindowFlags & ~ConfigFlags.Msaa4xHint : WindowFlags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
