@@ -20,7 +20,7 @@ public sealed class Texture2D
     public int Version { get; private set; }
     internal int UploadedVersion { get; set; }
     /// <summary>The pixels decoded and filtered ahead of the upload, off the main thread.</summary>
-    internal Task<DecodedImage?>? Decoding { get; set; }
+    internal AheadDecode? Decoding { get; set; }
 
     /// <summary>Says that <see cref="Pixels"/> were changed in place (a video frame); they are uploaded before the texture is next drawn.</summary>
     public void Apply()

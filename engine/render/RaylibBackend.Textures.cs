@@ -15,7 +15,7 @@ internal sealed unsafe partial class RaylibBackend
         // The pixels as they are now: one not readable lets them go once uploaded, maybe before this runs.
         var pixels = texture.Pixels;
         int version = texture.Version;
-        texture.Decoding = Task.Run(() => Decode(texture, pixels, version));
+        texture.Decoding = AheadDecode.Start(() => Decode(texture, pixels, version));
         _pendingUploads.Enqueue(texture);
     }
 
@@ -60,8 +60,7 @@ internal sealed unsafe partial class RaylibBackend
         {
             tex.Decoding = null;
             // One still queued is decoded here instead: the frame must not wait on a busy pool.
-            if (decoding.IsCompletedSuccessfully) decoded = decoding.Result;
-            else if (decoding.IsFaulted) Debug.LogWarning($"Render: decoding a texture ahead failed ({decoding.Exception?.InnerException?.Message}); decoding it now");
+            decoded = decoding.TakeOrWait();
             // Pixels changed since (Apply) are decoded again.
             if (decoded != null && decoded.Version != tex.Version)
             {
@@ -134,5 +133,59 @@ internal sealed unsafe partial class RaylibBackend
         }
         tex.UploadedVersion = tex.Version;
         tex.GpuHandle = gpu;
+    }
+}
+
+/// <summary>
+/// A decode queued on the pool that either side may take: the pool when it gets to it, or the frame that
+/// needs the texture first. So a file is decoded once, whichever wins, however busy the pool is.
+/// </summary>
+internal sealed class AheadDecode
+{
+    private readonly Func<DecodedImage?> _decode;
+    private readonly TaskCompletionSource<DecodedImage?> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int _taken;
+
+    internal AheadDecode(Func<DecodedImage?> decode) => _decode = decode;
+
+    public static AheadDecode Start(Func<DecodedImage?> decode)
+    {
+        var ahead = new AheadDecode(decode);
+        ThreadPool.QueueUserWorkItem(static a => a.RunOnPool(), ahead, preferLocal: false);
+        return ahead;
+    }
+
+    /// <summary>The pool's turn: decodes unless the frame took it first.</summary>
+    internal void RunOnPool()
+    {
+        if (!Take()) return;
+        try
+        {
+            _done.SetResult(_decode());
+        }
+        catch (Exception e)
+        {
+            _done.SetException(e);
+        }
+    }
+
+    private bool Take() => Interlocked.Exchange(ref _taken, 1) == 0;
+
+    /// <summary>
+    /// The decoded image for the frame that needs it: null when the pool had not started (the caller
+    /// decodes, and the pool will not), else the pool's result, waited for while it runs.
+    /// </summary>
+    public DecodedImage? TakeOrWait()
+    {
+        if (Take()) return null;
+        try
+        {
+            return _done.Task.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning($"Render: decoding a texture ahead failed ({e.Message}); decoding it now");
+            return null;
+        }
     }
 }
