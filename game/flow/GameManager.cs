@@ -31,6 +31,11 @@ public sealed class GameManager : MonoBehaviour
     public static float LevelFinishDuration;
 
     private static float _levelStartTime;
+    // Set once the loading screen's wait has collected what start-up left; the next level start takes it.
+    private static bool _collectedAhead;
+
+    /// <summary>The full collection a level start asks for; tests count it.</summary>
+    internal static Action CollectAtLevelStart { get; set; } = DefaultCollect;
 
     public static readonly List<StageInfo> currentStages = new();
 
@@ -68,6 +73,8 @@ public sealed class GameManager : MonoBehaviour
         CurrentLevelId = 0;
         LevelFinishDuration = 0f;
         _levelStartTime = 0f;
+        _collectedAhead = false;
+        CollectAtLevelStart = DefaultCollect;
         currentStages.Clear();
         OnInitialized = null;
         OnLevelLoaded = null;
@@ -203,13 +210,32 @@ public sealed class GameManager : MonoBehaviour
     public void StartLevel()
     {
         Resources.UnloadUnusedAssets();
-        // The full collection asked for here runs in the background, so the level's first frame does not wait for it.
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
+        // The first level follows only the loading scene, and the loading screen's wait collected what start-up
+        // left: a full collection here would find little and pause this frame. Later starts free the last level's objects.
+        if (!_collectedAhead) CollectAtLevelStart();
+        _collectedAhead = false;
         _levelStartTime = Time.RealtimeSinceStartup;
         IsSpecialLevelSkipped = false;
         Debug.Log("On Level Started");
         OnLevelStarted?.Invoke();
     }
+
+    // Asked to run in the background, so the level's first frame need not wait for it (on a small heap the runtime may still pause for it).
+    private static void DefaultCollect() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
+
+    /// <summary>
+    /// A full, compacting collection while the loading screen waits (on the calling pool thread), of what
+    /// start-up and the code warm-up left; from the next frame on, if the wait still holds then, the first
+    /// level's start asks for none.
+    /// </summary>
+    internal static void CollectAhead(Func<bool> stillWaiting)
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        MainThread.Post(() => _collectedAhead = stillWaiting());
+    }
+
+    /// <summary>Whether the next level start will skip its collection, the loading screen's having taken its place.</summary>
+    internal static bool IsCollectedAhead => _collectedAhead;
 
     public void FinishLevel(bool isSuccessful)
     {

@@ -48,6 +48,7 @@ public sealed class SceneLoader : MonoBehaviour
     private bool _shouldFetchRemote;
     private float _timer;
     private bool _subscribed;
+    private volatile bool _gameSceneAsked;
 
     public int sb = -1;
 
@@ -161,9 +162,20 @@ public sealed class SceneLoader : MonoBehaviour
         {
             Debug.LogError($"SceneLoader => the SDK's start failed ({e.GetType().Name}: {e.Message}); the game goes on without it");
         }
-        RoutineManager.DoAfterGivenTime(GameSceneDelay, () => SceneManager.LoadScene(Scenes.Game));
-        // The main thread waits here; meanwhile a pool thread compiles what the game scene will run, running none of it.
+        RoutineManager.DoAfterGivenTime(GameSceneDelay, () =>
+        {
+            _gameSceneAsked = true;
+            SceneManager.LoadScene(Scenes.Game);
+        });
+        // The main thread waits here; meanwhile a pool thread compiles what the game scene will run, running none of it,
+        // then collects what start-up and the compiling left, in place of the first level start's collection.
         if (WarmsUpCode) WarmUp = CodeWarmUp.Start(Scenes.GameCode);
+        Surfaces.MakeWoodAhead();
+        // Only within the wait: a collection that would meet the scene change is left to the first level's start, as before.
+        (WarmUp ?? Task.CompletedTask).ContinueWith(_ =>
+        {
+            if (!_gameSceneAsked) GameManager.CollectAhead(() => !_gameSceneAsked);
+        }, TaskScheduler.Default);
     }
 
     /// <summary>Reads the keys in order, each stored at once; the first that fails ends the reading.</summary>

@@ -56,6 +56,7 @@ public class ProcessStateTests
         ["Engine.NativeHeap::_trimming"] = "whether the process's C heap is being trimmed on the pool right now, which the trim itself clears; the heap is the process's, not an engine's",
         ["Engine.UI.Font::_fallback"] = "a font made the same way every time, holding nothing of a run",
         ["Velmora3D.Surfaces::_wood"] = "a texture drawn the same way every time, holding nothing of a run",
+        ["Velmora3D.Surfaces::_woodPixels"] = "that texture's pixels, made ahead while the loading screen waits",
         ["Engine.UI.Font::ExtraIndex"] = "a table that the type's initialiser fills once",
         ["Zarvo.Analytics.EventJson::Kinds"] = "a table that the type's initialiser fills once",
         ["Velmora3D.GameManager::PlayedLevelCount"] = SavedBinding,

@@ -132,6 +132,29 @@ public class GameManagerTests
         Assert.Equal(new Vector3(0, -1, -80), stages[1].Transform.Position);
     }
 
+    [Theory]
+    [InlineData(true, true, "started, collect started")]
+    [InlineData(true, false, "collect started, collect started")] // the collection ended after the wait
+    [InlineData(false, false, "collect started, collect started")]
+    public void ALevelStart_AsksForAFullCollection_SaveTheFirstAfterTheLoadingScreensOwnInTime(bool collectedAhead, bool inTime, string expected)
+    {
+        var asked = new List<string>();
+        using var engine = new TestEngine();
+        if (collectedAhead)
+        {
+            GameManager.CollectAhead(() => inTime);
+            engine.Step();
+        }
+        GameManager.CollectAtLevelStart = () => asked.Add("collect");
+        GameManager.OnLevelStarted += () => asked.Add("started");
+        var game = new GameObject("GameManager").AddComponent<GameManager>();
+        game.StartLevel();
+        asked.Add(",");
+        game.StartLevel();
+        Assert.Equal(expected, string.Join(" ", asked).Replace(" ,", ","));
+        Assert.False(GameManager.IsCollectedAhead);
+    }
+
     [Fact]
     public void AWonPackage_AddsItsStages_AndTheNextLoadsWhenTheWinScreenCloses()
     {

@@ -169,6 +169,8 @@ public sealed class SceneLoaderTests : IDisposable
         var loader = Load();
         loader.WarmsUpCode = warmUp;
         PumpUntil(() => _finishedAt != null, "the loader to finish");
+        // Either way, a full collection follows within the wait, in place of the first level start's.
+        PumpUntil(() => GameManager.IsCollectedAhead, "the collection ahead");
         if (!warmUp)
         {
             Assert.Null(loader.WarmUp);
