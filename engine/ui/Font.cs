@@ -16,7 +16,7 @@ public sealed unsafe class Font
     private const int MetricsSize = 200;
     private const int MaxAtlases = 16;
     // Empty texels round each glyph in an atlas, as the renderer's loader leaves them, so filtering never bleeds.
-    private const int GlyphPadding = 4;
+    internal const int GlyphPadding = 4;
 
     /// <summary>Latin-1 and Latin Extended-A, and the punctuation and symbols the face carries.</summary>
     private static readonly Dictionary<int, int> ExtraIndex = new();
@@ -57,14 +57,10 @@ public sealed unsafe class Font
     public static Font FromBytes(string name, byte[] ttf)
     {
         var advance = new float[Codepoints.Length];
-        fixed (byte* data = ttf)
-        fixed (int* cps = Codepoints)
-        {
-            var glyphs = Raylib.LoadFontData(data, ttf.Length, MetricsSize, cps, Codepoints.Length, FontType.Default);
-            if (glyphs == null) throw new InvalidDataException($"font '{name}' could not be read");
-            for (int i = 0; i < Codepoints.Length; i++) advance[i] = glyphs[i].AdvanceX / (float)MetricsSize;
-            Raylib.UnloadFontData(glyphs, Codepoints.Length);
-        }
+        var glyphs = Rasterize(ttf, MetricsSize);
+        if (glyphs == null) throw new InvalidDataException($"font '{name}' could not be read");
+        for (int i = 0; i < Codepoints.Length; i++) advance[i] = glyphs[i].AdvanceX / (float)MetricsSize;
+        Raylib.UnloadFontData(glyphs, Codepoints.Length);
         return new Font(name, ttf, advance);
     }
 
@@ -155,62 +151,153 @@ public sealed unsafe class Font
     }
 
     /// <summary>
-    /// What the renderer's own font loader does, with two savings that leave every glyph's pixels alike:
-    /// the atlas texture is cut down to the rows the glyphs fill (its power-of-two guess leaves up to half
-    /// of it empty), and the loader's CPU copy of each glyph is not kept (drawing reads only the atlas,
-    /// the glyph rectangles and the metrics).
+    /// What the renderer's own font loader does, with three savings that leave every glyph's pixels alike:
+    /// the atlas is laid out as the renderer lays it out but cut down to the rows the glyphs fill (its
+    /// power-of-two guess leaves up to half of it empty), it is written once as one channel of coverage (the
+    /// renderer's is gray and alpha, and its gray is always white), and the loader's CPU copy of each glyph
+    /// is not kept (drawing reads only the atlas, the glyph rectangles and the metrics).
     /// </summary>
     private static RlFont LoadAtlas(byte[] ttf, int pixelSize)
     {
-        GlyphInfo* glyphs;
-        fixed (byte* data = ttf)
-        fixed (int* cps = Codepoints)
-            glyphs = Raylib.LoadFontData(data, ttf.Length, pixelSize, cps, Codepoints.Length, FontType.Default);
+        var glyphs = Rasterize(ttf, pixelSize);
         if (glyphs == null) return Raylib.GetFontDefault();
-
-        Rectangle* recs = null;
-        var image = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, pixelSize, GlyphPadding, 0);
-        float used = 0;
-        for (int i = 0; i < Codepoints.Length; i++)
-        {
-            used = Math.Max(used, recs[i].Y + recs[i].Height + GlyphPadding);
-            Raylib.UnloadImage(glyphs[i].Image);
-            glyphs[i].Image = default;
-        }
-        if (used < image.Height) Raylib.ImageCrop(ref image, new Rectangle(0, 0, image.Width, MathF.Ceiling(used)));
-        var font = new RlFont
-        {
-            BaseSize = pixelSize,
-            GlyphCount = Codepoints.Length,
-            GlyphPadding = GlyphPadding,
-            Glyphs = glyphs,
-            Recs = recs,
-            Texture = LoadAlphaTexture(image),
-        };
-        Raylib.UnloadImage(image);
-        return font;
-    }
-
-    /// <summary>
-    /// The atlas on the GPU as one channel of coverage read back as white with that alpha: the renderer's
-    /// atlas is gray and alpha, and its gray is always white, so half of what the driver would keep says nothing.
-    /// </summary>
-    private static Raylib_cs.Texture2D LoadAlphaTexture(Raylib_cs.Image grayAlpha)
-    {
-        int texels = grayAlpha.Width * grayAlpha.Height;
-        var alpha = (byte*)NativeMemory.Alloc((nuint)texels);
+        var atlas = PackAtlas(glyphs, Codepoints.Length, pixelSize);
         try
         {
-            var source = (byte*)grayAlpha.Data;
-            for (int i = 0; i < texels; i++) alpha[i] = source[2 * i + 1];
-            var texture = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = alpha, Width = grayAlpha.Width, Height = grayAlpha.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale });
-            if (GlDriver.SwizzleToAlpha(texture.Id)) return texture;
-            Raylib.UnloadTexture(texture);
-            return Raylib.LoadTextureFromImage(grayAlpha);
+            for (int i = 0; i < Codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
+            return new RlFont
+            {
+                BaseSize = pixelSize,
+                GlyphCount = Codepoints.Length,
+                GlyphPadding = GlyphPadding,
+                Glyphs = glyphs,
+                Recs = atlas.Recs,
+                Texture = LoadAlphaTexture(atlas.Coverage, atlas.Width, atlas.Height),
+            };
         }
         finally
         {
-            NativeMemory.Free(alpha);
+            NativeMemory.Free(atlas.Coverage);
+        }
+    }
+
+    // Runs of codepoints rasterised at once, the calling thread taking one.
+    private const int RasterRuns = 4;
+
+    /// <summary>
+    /// Every codepoint's glyph at the pixel size, with its coverage, in the renderer's glyph table (its
+    /// allocation, freed with the font), or null when the data is not a font. Each glyph is rasterised on
+    /// its own over the read-only font data, so runs of them go to pool threads beside this one and the
+    /// table is the one a single call makes.
+    /// </summary>
+    internal static GlyphInfo* Rasterize(byte[] ttf, int pixelSize)
+    {
+        int count = Codepoints.Length, run = (count + RasterRuns - 1) / RasterRuns;
+        var runs = new nint[RasterRuns];
+        Parallel.For(0, RasterRuns, r =>
+        {
+            int first = r * run;
+            fixed (byte* data = ttf)
+            fixed (int* cps = Codepoints)
+                runs[r] = (nint)Raylib.LoadFontData(data, ttf.Length, pixelSize, cps + first, Math.Min(run, count - first), FontType.Default);
+        });
+        bool read = Array.IndexOf(runs, 0) < 0;
+        var glyphs = read ? (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo))) : null;
+        for (int r = 0; r < RasterRuns; r++)
+        {
+            var part = (GlyphInfo*)runs[r];
+            if (part == null) continue;
+            int first = r * run, n = Math.Min(run, count - first);
+            if (glyphs == null)
+            {
+                Raylib.UnloadFontData(part, n);
+                continue;
+            }
+            // The glyphs (and their images) move to the one table; the run's own table goes.
+            Buffer.MemoryCopy(part, glyphs + first, (long)n * sizeof(GlyphInfo), (long)n * sizeof(GlyphInfo));
+            Raylib.MemFree(part);
+        }
+        return glyphs;
+    }
+
+    /// <summary>A glyph atlas as one byte of coverage a texel, and each glyph's rectangle in it (the renderer's allocation).</summary>
+    internal readonly struct AtlasPixels(byte* coverage, int width, int height, Rectangle* recs)
+    {
+        public byte* Coverage { get; } = coverage;
+        public int Width { get; } = width;
+        public int Height { get; } = height;
+        public Rectangle* Recs { get; } = recs;
+    }
+
+    /// <summary>
+    /// Lays the glyphs out in rows as the renderer's atlas maker does (each with its padding, a row a padded
+    /// font size high, a power-of-two width from their area) and copies their coverage in (CPU only).
+    /// The rectangles are allocated by the renderer, which frees them with the font; the coverage is the caller's.
+    /// </summary>
+    internal static AtlasPixels PackAtlas(GlyphInfo* glyphs, int count, int pixelSize)
+    {
+        const int pad = GlyphPadding;
+        long totalWidth = 0;
+        for (int i = 0; i < count; i++) totalWidth += glyphs[i].Image.Width + 2 * pad;
+        float area = totalWidth * (pixelSize + 2 * pad) * 1.2f;
+        int width = (int)MathF.Pow(2, MathF.Ceiling(MathF.Log(MathF.Sqrt(area)) / MathF.Log(2)));
+
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        int x = pad, y = pad, height = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            if (x >= width - image.Width - 2 * pad)
+            {
+                x = pad;
+                y += pixelSize + 2 * pad;
+            }
+            recs[i] = new Rectangle(x, y, image.Width, image.Height);
+            height = Math.Max(height, y + image.Height + pad);
+            x += image.Width + 2 * pad;
+        }
+
+        var coverage = (byte*)NativeMemory.AllocZeroed((nuint)width * (nuint)height);
+        for (int i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            // The loader's glyphs are one byte of coverage a pixel; one without pixels (a space) leaves its cell empty.
+            if (image.Data == null || image.Format != PixelFormat.UncompressedGrayscale) continue;
+            var source = (byte*)image.Data;
+            var at = coverage + (int)recs[i].Y * width + (int)recs[i].X;
+            for (int row = 0; row < image.Height; row++)
+                Buffer.MemoryCopy(source + row * image.Width, at + row * width, image.Width, image.Width);
+        }
+        return new AtlasPixels(coverage, width, height, recs);
+    }
+
+    /// <summary>
+    /// The atlas on the GPU as one channel of coverage read back as white with that alpha; where the driver
+    /// cannot read it so, the renderer's own gray and alpha.
+    /// </summary>
+    private static Raylib_cs.Texture2D LoadAlphaTexture(byte* coverage, int width, int height)
+    {
+        var texture = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = coverage, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale });
+        if (GlDriver.SwizzleToAlpha(texture.Id)) return texture;
+        Raylib.UnloadTexture(texture);
+        int texels = width * height;
+        var grayAlpha = (byte*)NativeMemory.Alloc((nuint)texels * 2);
+        try
+        {
+            for (int i = 0; i < texels; i++)
+            {
+                grayAlpha[2 * i] = 255;
+                grayAlpha[2 * i + 1] = coverage[i];
+            }
+            return Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = grayAlpha, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
+        }
+        finally
+        {
+            NativeMemory.Free(grayAlpha);
         }
     }
 
