@@ -16,6 +16,7 @@ internal sealed class FrameLog
     private long _lastAllocated;
     private bool _startPending;
     private TimeSpan _cpuAtFirstFrame;
+    private long _faultsAtFirstFrame;
 
     public FrameLog(int capacity)
     {
@@ -37,6 +38,7 @@ internal sealed class FrameLog
         {
             FirstFrameUtcTicks = DateTime.UtcNow.Ticks;
             _cpuAtFirstFrame = ProcessorTime();
+            _faultsAtFirstFrame = ThreadFaults();
         }
         if (Count < _end.Length)
         {
@@ -54,13 +56,14 @@ internal sealed class FrameLog
     /// <summary>Marks the frame in progress as one in which a level started.</summary>
     public void LevelStarted() => _startPending = true;
 
-    /// <summary>Writes the log: the first frame's time, the peak resident memory, then one line per frame.</summary>
+    /// <summary>Writes the log (on the thread that ran the frames): the first frame's time, the peak resident memory, the CPU time and the thread's page faults since, then one line per frame.</summary>
     public void Save(string path)
     {
         using var w = new StreamWriter(path);
         w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first {FirstFrameUtcTicks}"));
         w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rss {PeakResidentKiB()}"));
         w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cpu {(ProcessorTime() - _cpuAtFirstFrame).TotalMilliseconds:0}"));
+        w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"faults {ThreadFaults() - _faultsAtFirstFrame}"));
         for (int i = 0; i < Count; i++)
             w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"f {_end[i]:0.000} {_allocated[i]} {(_levelStart[i] ? 1 : 0)}"));
     }
@@ -70,6 +73,25 @@ internal sealed class FrameLog
     {
         using var self = Process.GetCurrentProcess();
         return self.TotalProcessorTime;
+    }
+
+    /// <summary>
+    /// The calling thread's minor page faults so far (pages the kernel had to map in, zeroed or not); 0 where
+    /// /proc does not say. Memory the C heap hands back and takes again within a frame shows here.
+    /// </summary>
+    private static long ThreadFaults()
+    {
+        try
+        {
+            // Fields after the command's name, which may hold spaces: state is the 3rd field, minflt the 10th.
+            var stat = File.ReadAllText("/proc/thread-self/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return long.Parse(fields[7], CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            return 0;
+        }
     }
 
     /// <summary>The process's peak resident set (VmHWM), in KiB; 0 where /proc does not say.</summary>

@@ -7,7 +7,7 @@ namespace Bench.Window;
 /// <summary>
 /// The real game on one stage, played by scripted taps, against an empty window of the same size and
 /// flags, in alternating processes of one run; prints frame percentiles, start-up to the first frame,
-/// peak resident memory and main-thread allocation per frame of each, and their ratios.
+/// peak resident memory, main-thread page faults and allocation per frame of each, and their ratios.
 /// </summary>
 internal static class WindowBench
 {
@@ -24,7 +24,7 @@ internal static class WindowBench
     // Frames counted as a level start's: the one it starts in and the few after it that upload and settle.
     private const int LevelStartFrames = 6;
 
-    private sealed record Measured(string Kind, int Round, double StartSeconds, double PeakMiB, double CpuMsPerFrame, double[] Frames, long[] Allocated, double[] Ends, int[] LevelStarts);
+    private sealed record Measured(string Kind, int Round, double StartSeconds, double PeakMiB, double CpuMsPerFrame, double FaultsPerFrame, double[] Frames, long[] Allocated, double[] Ends, int[] LevelStarts);
 
     public static int Run(string[] args)
     {
@@ -135,7 +135,7 @@ internal static class WindowBench
         if (p.ExitCode != 0 || !File.Exists(log))
             throw new InvalidOperationException($"{kind} round {round} failed ({p.ExitCode}):\n{output.Result}\n{errors.Result}");
 
-        long first = 0, rssKiB = 0, cpuMs = 0;
+        long first = 0, rssKiB = 0, cpuMs = 0, faults = 0;
         var ends = new List<double>();
         var allocated = new List<long>();
         var starts = new List<int>();
@@ -147,6 +147,7 @@ internal static class WindowBench
                 case "first": first = long.Parse(f[1], CultureInfo.InvariantCulture); break;
                 case "rss": rssKiB = long.Parse(f[1], CultureInfo.InvariantCulture); break;
                 case "cpu": cpuMs = long.Parse(f[1], CultureInfo.InvariantCulture); break;
+                case "faults": faults = long.Parse(f[1], CultureInfo.InvariantCulture); break;
                 case "f":
                     if (f[3] == "1") starts.Add(ends.Count);
                     ends.Add(double.Parse(f[1], CultureInfo.InvariantCulture));
@@ -159,7 +160,7 @@ internal static class WindowBench
         for (int i = 1; i < ends.Count; i++) frames[i - 1] = ends[i] - ends[i - 1];
         // Times from the first frame, as the taps count them.
         var fromFirst = ends.Select(e => (e - ends[0]) / 1000.0).ToArray();
-        return new Measured(kind, round, (first - started) / (double)TimeSpan.TicksPerSecond, rssKiB / 1024.0, cpuMs / (double)Math.Max(1, frames.Length), frames, allocated.ToArray(), fromFirst, starts.ToArray());
+        return new Measured(kind, round, (first - started) / (double)TimeSpan.TicksPerSecond, rssKiB / 1024.0, cpuMs / (double)Math.Max(1, frames.Length), faults / (double)Math.Max(1, frames.Length), frames, allocated.ToArray(), fromFirst, starts.ToArray());
     }
 
     private static void Report(List<Measured> runs, int stage, int width, int height, string loadBefore, string loadAfter,
@@ -179,6 +180,7 @@ internal static class WindowBench
         Row("frame p99", Percentile(g, 99), Percentile(e, 99), "");
         Row("frame worst", g.Max(), e.Max(), "");
         Row("CPU per frame, all threads", Median(game.Select(r => r.CpuMsPerFrame)), Median(empty.Select(r => r.CpuMsPerFrame)), "(load-proof cost)");
+        Row("main-thread page faults", Median(game.Select(r => r.FaultsPerFrame)), Median(empty.Select(r => r.FaultsPerFrame)), "(medians; pages mapped in)", "per frame");
         Row("process start to first frame", Median(game.Select(r => r.StartSeconds)), Median(empty.Select(r => r.StartSeconds)), "<= 2.3x (medians)", "s");
         Row("peak resident memory", game.Max(r => r.PeakMiB), empty.Max(r => r.PeakMiB), "<= 1.6x (largest)", "MiB");
 
