@@ -10,7 +10,7 @@ namespace Engine;
 public static partial class NativeHeap
 {
     // mallopt's parameters (malloc.h).
-    private const int MmapThreshold = -3, ArenaMax = -8;
+    private const int TrimThreshold = -1, MmapThreshold = -3, ArenaMax = -8;
     private static int _trimming;
 
     /// <summary>
@@ -18,7 +18,11 @@ public static partial class NativeHeap
     /// thread that meets a locked heap would otherwise make a heap of its own (dozens here), each keeping
     /// what was freed in it; and a block above 128 KiB (a decoded image, a texture's copy) is mapped on its
     /// own and unmapped when freed, where the C library would otherwise raise that bound after the first
-    /// such free and leave later ones in holes of the heap.
+    /// such free and leave later ones in holes of the heap. Fixing that bound also fixes the one above which
+    /// a free at the heap's top shrinks it, at 128 KiB: the driver frees about a megabyte of a frame's
+    /// buffers there, so the heap would shrink and grow a dozen times a frame, mapping fresh pages in each
+    /// time (150 faults a frame). A few megabytes kept at the top end that; the trims after a burst still
+    /// hand back the rest.
     /// </summary>
     public static void KeepCompact()
     {
@@ -26,6 +30,7 @@ public static partial class NativeHeap
         {
             mallopt(ArenaMax, 2);
             mallopt(MmapThreshold, 128 * 1024);
+            mallopt(TrimThreshold, 4 * 1024 * 1024);
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {
