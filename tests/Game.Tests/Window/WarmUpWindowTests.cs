@@ -7,8 +7,8 @@ namespace Game.Tests.Window;
 
 /// <summary>
 /// The loading scene compiles the game scene's code ahead on a pool thread, running none of it: a scripted
-/// run against tools/LocalBackend logs, stores and sends the same with the warm-up as without it (times
-/// and the ids each install makes aside).
+/// run against tools/LocalBackend logs, stores and takes the same events (tracked, or held to send) with
+/// the warm-up as without it (times and the ids each install makes aside).
 /// </summary>
 public sealed partial class WarmUpWindowTests : WindowTest
 {
@@ -24,11 +24,11 @@ public sealed partial class WarmUpWindowTests : WindowTest
         var warm = Play("warm");
         var cold = Play("cold", "--no-warm-up");
         Note(string.Join("\n", warm.Log));
-        // The run went through the level's end to the next level's start, and the tracker took its events.
+        // The run went through the level's end to the next level's start, and the SDK took its events.
         Assert.Equal(2, warm.Log.Count(l => l == "On Level Started"));
-        Assert.Contains(warm.Events, e => e.Contains("\"level_event\"", StringComparison.Ordinal));
+        Assert.Contains(warm.Events, e => e.StartsWith("level_event ", StringComparison.Ordinal));
         AssertSame("log", cold.Log, warm.Log);
-        AssertSame("tracked events", cold.Events, warm.Events);
+        AssertSame("events taken (tracked or pending)", cold.Events, warm.Events);
         AssertSame("stored preferences", [cold.Prefs], [warm.Prefs]);
     });
 
@@ -61,15 +61,43 @@ public sealed partial class WarmUpWindowTests : WindowTest
         // Log lines without their times; the order of lines that answers from the backend interleave with is not the game's own.
         var log = File.ReadAllLines(Path.Combine(data, "logs", "player.log"))
             .Select(l => Normalize(l[(l.IndexOf(' ') + 1)..].Replace(data, "<data>", StringComparison.Ordinal))).Order(StringComparer.Ordinal).ToList();
-        var tracked = File.Exists(events) ? File.ReadAllLines(events).Where(l => l.Length > 0).Select(Event).Order(StringComparer.Ordinal).ToList() : [];
-        return (log, tracked, Normalize(File.ReadAllText(Path.Combine(data, "prefs.json"))));
+        // What the tracker took and what the SDK still holds to send: a send may wait (for the network, for a
+        // retry) past the run's end and go out with the next run, which is delivery's timing, not the game's.
+        var tracked = File.Exists(events) ? File.ReadAllLines(events).Where(l => l.Length > 0).Select(Tracked) : [];
+        var taken = tracked.Concat(Pending(data)).Order(StringComparer.Ordinal).ToList();
+        return (log, taken, Normalize(File.ReadAllText(Path.Combine(data, "prefs.json"))));
     }
 
-    /// <summary>One tracked event with the fields the backend stamps on receipt left out.</summary>
-    private static string Event(string line)
+    /// <summary>One tracked event: its type and data.</summary>
+    private static string Tracked(string line)
     {
         var e = JsonNode.Parse(line)!["event"]!;
-        return Normalize(e.ToJsonString());
+        return Taken((string?)e["Type"], e["EventData"]);
+    }
+
+    /// <summary>The events the SDK's pending journal still holds: its records less those a done line names.</summary>
+    private static IEnumerable<string> Pending(string data)
+    {
+        var path = Path.Combine(data, "pending-events.jsonl");
+        if (!File.Exists(path)) return [];
+        var records = new Dictionary<string, string>(StringComparer.Ordinal);
+        var done = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var line in File.ReadAllLines(path).Where(l => l.Length > 0))
+        {
+            var node = JsonNode.Parse(line)!;
+            if (node["done"] is JsonArray ids) done.UnionWith(ids.Select(id => (string)id!));
+            else records[(string)node["event_id"]!] = Taken((string?)node["event_type"], node["event_data"]);
+        }
+        return records.Where(r => !done.Contains(r.Key)).Select(r => r.Value);
+    }
+
+    /// <summary>An event's type and data (keys in order), as the tracker and the journal both hold them.</summary>
+    private static string Taken(string? type, JsonNode? data)
+    {
+        var sorted = new JsonObject();
+        if (data is JsonObject fields)
+            foreach (var (key, value) in fields.OrderBy(f => f.Key, StringComparer.Ordinal)) sorted[key] = value?.DeepClone();
+        return type + " " + Normalize(sorted.ToJsonString());
     }
 
     /// <summary>
