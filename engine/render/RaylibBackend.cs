@@ -102,14 +102,17 @@ internal sealed unsafe partial class RaylibBackend : IDisposable
     /// <summary>Draws one frame: background, 3D scene, then 2D passes (canvases and overlays) by order.</summary>
     public void Render()
     {
-        if (Resources.Unloads != _unloadsSeen)
+        bool levelChanged = Resources.Unloads != _unloadsSeen;
+        if (levelChanged)
         {
             // A level change: the buffers of what the last frames no longer drew (the stage played before) go
             // before the new level's are uploaded, so the driver's heap reuses their room.
             _unloadsSeen = Resources.Unloads;
             ReleaseUnused(2);
         }
-        UploadPending();
+        // The frame a level changes in has built it already: uploads ahead of use wait for the next one (what
+        // this frame draws is still uploaded when drawn).
+        if (!levelChanged) UploadPending();
         var cam = Camera.Main;
         Raylib.ClearBackground(ToRl(cam?.BackgroundColor ?? new Color(0.1f, 0.1f, 0.12f)));
         if (cam != null) Draw3D(cam);
